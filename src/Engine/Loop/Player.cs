@@ -1,0 +1,376 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop and the scene it runs. One player is current per process; tests replace it with
+/// <see cref="Reset"/> and drive it frame by frame with a <see cref="ManualClock"/>.
+/// </summary>
+public sealed class Player
+{
+    /// <summary>The longest frame the game time advances by, so a stall does not fast-forward timers.</summary>
+    public const double MaximumDeltaTime = 1.0 / 3.0;
+
+    private static Player? current;
+
+    private readonly IClock clock;
+    private readonly double origin;
+    private readonly List<GameObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> pendingStart = [];
+    private readonly List<EngineObject> pendingDestroy = [];
+    private readonly DrawList drawList = new();
+    private Action? pendingSceneLoad;
+    private double lastFrameStart;
+    private bool inFrame;
+    private GameObject? mouseTarget;
+
+    private Player(IClock clock, IRenderBackend backend)
+    {
+        this.clock = clock;
+        Backend = backend;
+        origin = clock.Now;
+        lastFrameStart = origin;
+        Tasks = new TaskScheduler(this);
+        Invokes = new InvokeScheduler(this);
+    }
+
+    /// <summary>The running player; a headless one on the system clock is made on first use.</summary>
+    public static Player Current => current ??= new Player(new SystemClock(), new HeadlessBackend());
+
+    /// <summary>Replaces the current player with a fresh, empty one and makes this thread the main thread.</summary>
+    public static Player Reset(IClock? clock = null, IRenderBackend? backend = null)
+    {
+        current = new Player(clock ?? new SystemClock(), backend ?? new HeadlessBackend());
+        Log.BindMainThread();
+        return current;
+    }
+
+    public IRenderBackend Backend { get; }
+
+    internal TaskScheduler Tasks { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    public int FrameCount { get; private set; }
+
+    public double DeltaTime { get; private set; }
+
+    public double UnscaledDeltaTime { get; private set; }
+
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public double TimeScale { get; set; } = 1.0;
+
+    public double RealtimeSinceStartup => clock.Now - origin;
+
+    /// <summary>Hooks called in the GUI pass after every behaviour's OnGUI (the immediate-mode GUI ends its pass here).</summary>
+    public event Action? GuiPassEnded;
+
+    /// <summary>Called at the start of the GUI pass, before any OnGUI.</summary>
+    public event Action? GuiPassStarting;
+
+    /// <summary>What this frame draws; filled by scene controls and the GUI pass, presented by the backend.</summary>
+    public DrawList DrawList => drawList;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Loads a scene: every object not kept across loads is destroyed, then <paramref name="build"/> makes the new one.</summary>
+    public void LoadScene(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (inFrame)
+        {
+            pendingSceneLoad = build;
+            return;
+        }
+
+        DoLoadScene(build);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        double now = clock.Now;
+        UnscaledDeltaTime = System.Math.Max(0.0, now - lastFrameStart);
+        lastFrameStart = now;
+        DeltaTime = System.Math.Min(UnscaledDeltaTime, MaximumDeltaTime) * TimeScale;
+        Time += DeltaTime;
+        UnscaledTime = now - origin;
+        FrameCount++;
+        inFrame = true;
+        try
+        {
+            Input.BeginFrame(Backend.PollInput());
+            DispatchMouse();
+            RunPendingStarts();
+            RunUpdates();
+            Tasks.RunFrame();
+            Invokes.RunFrame();
+            Render();
+            Tasks.RunEndOfFrame();
+            ProcessDestroys();
+            if (pendingSceneLoad is { } load)
+            {
+                pendingSceneLoad = null;
+                DoLoadScene(load);
+            }
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application is pausing or resuming.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (Behaviour b in behaviours.ToArray())
+        {
+            if (!b.IsDestroyed && b.Awoken)
+            {
+                Guard(b, () => b.OnApplicationPause(paused));
+            }
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application is about to quit.</summary>
+    public void SendApplicationQuit()
+    {
+        foreach (Behaviour b in behaviours.ToArray())
+        {
+            if (!b.IsDestroyed && b.Awoken)
+            {
+                Guard(b, b.OnApplicationQuit);
+            }
+        }
+    }
+
+    /// <summary>Runs one engine callback; an exception goes to the log with its stack trace and the frame goes on.</summary>
+    internal void Guard(Behaviour target, Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void Register(GameObject go) => objects.Add(go);
+
+    internal void Unregister(GameObject go) => objects.Remove(go);
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (GameObject go in objects)
+        {
+            if (!go.IsDestroyed && go.Name == name)
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b)
+        {
+            return;
+        }
+
+        behaviours.Add(b);
+        pendingStart.Add(b);
+        b.Awoken = true;
+        Guard(b, b.Awake);
+        if (!b.IsDestroyed)
+        {
+            b.SyncEnabledState();
+        }
+    }
+
+    internal void BehaviourRemoved(Behaviour b)
+    {
+        behaviours.Remove(b);
+        pendingStart.Remove(b);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj)
+    {
+        if (inFrame)
+        {
+            pendingDestroy.Add(obj);
+        }
+        else
+        {
+            DestroyImmediate(obj);
+        }
+    }
+
+    private static void DestroyImmediate(EngineObject obj)
+    {
+        if (!obj.IsDestroyed)
+        {
+            obj.DestroyNow();
+        }
+    }
+
+    private void DoLoadScene(Action build)
+    {
+        foreach (GameObject go in objects.ToArray())
+        {
+            if (!go.KeptAcrossLoads)
+            {
+                go.IsPendingDestroy = true;
+                DestroyImmediate(go);
+            }
+        }
+
+        build();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Behaviours added by a Start are started in the same pass, before their first update.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            Behaviour b = pendingStart[i];
+            if (b.IsDestroyed || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            pendingStart.RemoveAt(i--);
+            b.Started = true;
+            Guard(b, b.Start);
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
+        {
+            Behaviour b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+    }
+
+    private void Render()
+    {
+        drawList.Clear();
+        foreach (GameObject go in objects.ToArray())
+        {
+            if (go.IsDestroyed || !go.ActiveSelf)
+            {
+                continue;
+            }
+
+            foreach (Component c in go.Components)
+            {
+                if (c is ISceneDrawable d && !c.IsDestroyed)
+                {
+                    try
+                    {
+                        d.Draw(drawList);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                }
+            }
+        }
+
+        GuiPassStarting?.Invoke();
+        foreach (Behaviour b in behaviours.ToArray())
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                Guard(b, b.OnGUI);
+            }
+        }
+
+        GuiPassEnded?.Invoke();
+        Backend.Present(drawList);
+    }
+
+    private void DispatchMouse()
+    {
+        InputState input = Input.State;
+        if (input.LeftPressed)
+        {
+            mouseTarget = HitTest(input.MousePosition);
+            SendMouse(mouseTarget, static b => b.OnMouseDown);
+        }
+        else if (input.LeftHeld)
+        {
+            SendMouse(mouseTarget, static b => b.OnMouseDrag);
+        }
+
+        if (input.LeftReleased && mouseTarget is { } up)
+        {
+            mouseTarget = null;
+            SendMouse(up, static b => b.OnMouseUp);
+        }
+    }
+
+    private void SendMouse(GameObject? target, Func<Behaviour, Action> pick)
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Component c in target.Components.ToArray())
+        {
+            if (c is Behaviour { IsActiveAndEnabled: true } b)
+            {
+                Guard(b, pick(b));
+            }
+        }
+    }
+
+    private GameObject? HitTest(Vector2 p)
+    {
+        // The most recently created object is on top.
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            GameObject go = objects[i];
+            if (!go.IsDestroyed && go.ActiveSelf && go.HitArea is { } area && area.Contains(p))
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroying may schedule more destruction (an OnDestroy that destroys another object); drain until empty.
+        while (pendingDestroy.Count > 0)
+        {
+            EngineObject[] batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (EngineObject obj in batch)
+            {
+                DestroyImmediate(obj);
+            }
+        }
+    }
+}

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>How one run of the frame loop is set up: from the settings keys "headless", "frames", "screenshot".</summary>
+public sealed record RunOptions(bool Headless, int Frames, string? ScreenshotPath, int Width = 1280, int Height = 720, string Title = "vudo")
+{
+    public static RunOptions From(Settings s) => new(
+        s.GetBool("headless"),
+        s.GetInt("frames", 0),
+        s["screenshot"],
+        s.GetInt("width", 1280),
+        s.GetInt("height", 720),
+        s.Get("title", "vudo"));
+}
+
+/// <summary>Runs the frame loop in a window or headless, at the target frame rate, until it is told to stop.</summary>
+public static class Runner
+{
+    /// <summary>
+    /// Opens the backend, builds the first scene and runs frames until the window closes, the application
+    /// quits or <see cref="RunOptions.Frames"/> frames have run. Returns the process exit code.
+    /// </summary>
+    public static int Run(RunOptions options, Action buildFirstScene, TextWriter? errors = null)
+    {
+        errors ??= Console.Error;
+        IRenderBackend backend;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(options.Width, options.Height);
+        }
+        else if (!WindowBackend.TryCreate(options.Width, options.Height, options.Title, out WindowBackend? window, out string why))
+        {
+            errors.WriteLine($"cannot open a window: {why}");
+            errors.WriteLine("run headless instead with --headless (add --frames N to stop after N frames)");
+            return 2;
+        }
+        else
+        {
+            backend = window;
+        }
+
+        using (backend)
+        {
+            Player player = Player.Reset(new SystemClock(), backend);
+            player.LoadScene(buildFirstScene);
+            var pace = new FramePacer();
+            int frames = 0;
+            while (!backend.ShouldClose && !Application.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
+            {
+                player.Step();
+                frames++;
+                pace.Wait(Application.TargetFrameRate);
+            }
+
+            player.SendApplicationQuit();
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (backend.IsHeadless)
+                {
+                    errors.WriteLine("--screenshot needs a window; the headless run saved none");
+                }
+                else
+                {
+                    backend.SaveScreenshot(shot);
+                }
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>A part of a game object. Components without behaviour have no lifecycle callbacks.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? owner;
+
+    protected Component()
+        : base(string.Empty)
+    {
+    }
+
+    /// <summary>The object that carries this component.</summary>
+    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
+
+    /// <summary>A component shares its object's name.</summary>
+    public override string Name
+    {
+        get => owner?.Name ?? string.Empty;
+        set
+        {
+            if (owner is not null)
+            {
+                owner.Name = value;
+            }
+        }
+    }
+
+    internal void Bind(GameObject go) => owner = go;
+
+    internal override void DestroyNow()
+    {
+        IsDestroyed = true;
+        owner?.Detach(this);
+    }
+}

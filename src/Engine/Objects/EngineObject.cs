@@ -1,0 +1,61 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything the engine owns: game objects, components and assets. Destruction is deferred to the
+/// end of the frame; from then on the object is dead and the engine never calls into it again.
+/// </summary>
+public abstract class EngineObject
+{
+    private string name;
+
+    protected EngineObject(string name)
+    {
+        this.name = name;
+    }
+
+    public virtual string Name
+    {
+        get => name;
+        set => name = value ?? string.Empty;
+    }
+
+    /// <summary>True once the engine has destroyed the object.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between a call to <see cref="Destroy(EngineObject?)"/> and the end of that frame.</summary>
+    public bool IsPendingDestroy { get; internal set; }
+
+    /// <summary>Whether <paramref name="obj"/> is set and not destroyed.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is { IsDestroyed: false };
+
+    /// <summary>Destroys the object at the end of the current frame (at once when no frame is running).</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsPendingDestroy)
+        {
+            return;
+        }
+
+        obj.IsPendingDestroy = true;
+        Player.Current.ScheduleDestroy(obj);
+    }
+
+    /// <summary>Keeps a game object (or a component's object) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                go.KeptAcrossLoads = true;
+                break;
+            case Component c:
+                c.GameObject.KeptAcrossLoads = true;
+                break;
+        }
+    }
+
+    /// <summary>Runs the engine's own teardown of the object; called once, by the frame loop.</summary>
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

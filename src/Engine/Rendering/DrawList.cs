@@ -1,0 +1,54 @@
+namespace Engine;
+
+public enum DrawKind : byte
+{
+    FillRect,
+    StrokeRect,
+    Text,
+    Texture,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>One drawing command. A struct so that a frame's list costs no allocation per command.</summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    Rect Rect,
+    Color Color,
+    string? Text = null,
+    float FontSize = 0f,
+    bool Bold = false,
+    Texture2D? Texture = null,
+    float Thickness = 1f);
+
+/// <summary>
+/// The commands of one frame, in painter's order. Layout never needs a renderer: the backend only turns the
+/// finished list into pixels, and a headless run simply drops it.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> commands = new(256);
+
+    public IReadOnlyList<DrawCommand> Commands => commands;
+
+    public int Count => commands.Count;
+
+    public void Clear() => commands.Clear();
+
+    public void FillRect(Rect rect, Color color) => commands.Add(new DrawCommand(DrawKind.FillRect, rect, color));
+
+    public void StrokeRect(Rect rect, Color color, float thickness = 1f)
+        => commands.Add(new DrawCommand(DrawKind.StrokeRect, rect, color, Thickness: thickness));
+
+    /// <summary>Plain text (no markup) with its top-left corner at the rectangle's origin.</summary>
+    public void Text(Rect rect, string text, float fontSize, Color color, bool bold = false)
+        => commands.Add(new DrawCommand(DrawKind.Text, rect, color, text, fontSize, bold));
+
+    public void Texture(Rect rect, Texture2D texture, Color tint)
+        => commands.Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture));
+
+    /// <summary>Clips what follows to the rectangle until the matching <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect rect) => commands.Add(new DrawCommand(DrawKind.PushClip, rect, Color.Clear));
+
+    public void PopClip() => commands.Add(new DrawCommand(DrawKind.PopClip, default, Color.Clear));
+}
