@@ -29,7 +29,7 @@ public sealed class Player
         Backend = backend;
         origin = clock.Now;
         lastFrameStart = origin;
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
     }
 
@@ -46,7 +46,7 @@ public sealed class Player
 
     public IRenderBackend Backend { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
 
