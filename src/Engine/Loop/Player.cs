@@ -354,7 +354,8 @@ public sealed class Player
 
         foreach (Component c in target.Components.ToArray())
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
+            // Input goes to started behaviours only: a behaviour added this frame has not run Start yet.
+            if (c is Behaviour { Started: true, IsActiveAndEnabled: true } b)
             {
                 Guard(b, pick(b));
             }
