@@ -29,7 +29,7 @@ public sealed class Player
         Backend = backend;
         origin = clock.Now;
         lastFrameStart = origin;
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
     }
 
@@ -46,7 +46,7 @@ public sealed class Player
 
     public IRenderBackend Backend { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
 
@@ -354,7 +354,8 @@ public sealed class Player
 
         foreach (Component c in target.Components.ToArray())
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
+            // Input goes to started behaviours only: a behaviour added this frame has not run Start yet.
+            if (c is Behaviour { Started: true, IsActiveAndEnabled: true } b)
             {
                 Guard(b, pick(b));
             }

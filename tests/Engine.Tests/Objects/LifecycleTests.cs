@@ -169,12 +169,13 @@ public sealed class LifecycleTests : EngineFixture
         var go = new GameObject("button") { HitArea = new Rect(10, 10, 100, 20) };
         go.AddComponent<MouseProbe>().Events = events;
         var backend = (HeadlessBackend)Player.Backend;
+        backend.QueueInput(InputState.None); // the first frame starts the behaviour
         backend.QueueInput(new InputState(new Vector2(50, 15), true, true, false, 0));
         backend.QueueInput(new InputState(new Vector2(300, 300), true, false, false, 0));
         backend.QueueInput(new InputState(new Vector2(300, 300), false, false, true, 0));
         backend.QueueInput(new InputState(new Vector2(5, 5), true, true, false, 0));
 
-        Frames(4);
+        Frames(5);
 
         Assert.Equal(["down", "drag", "up"], events);
     }

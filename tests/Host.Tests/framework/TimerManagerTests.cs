@@ -187,7 +187,7 @@ public sealed class TimerManagerTests : BusFixture
     }
 }
 
-internal sealed class RecordingSink : ILogSink
+public sealed class RecordingSink : ILogSink
 {
     private readonly List<(LogType Type, string Message)> lines = [];
 
