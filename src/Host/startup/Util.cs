@@ -28,6 +28,22 @@ public class Util
         return bytes;
     }
 
+    /// <summary>Whether a finished request succeeded: neither an HTTP error status nor a network error.</summary>
+    public static bool CheckRequestStatus(HttpRequest? req)
+    {
+        if (req is null)
+        {
+            return false;
+        }
+
+        if (req.IsHttpError)
+        {
+            return false;
+        }
+
+        return !req.IsNetworkError;
+    }
+
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
 
     public static void DumpDictionary(IDictionary d)
