@@ -28,7 +28,29 @@ public class Util
         return bytes;
     }
 
+    /// <summary>Whether a finished request succeeded: neither an HTTP error status nor a network error.</summary>
+    public static bool CheckRequestStatus(HttpRequest? req)
+    {
+        if (req is null)
+        {
+            return false;
+        }
+
+        if (req.IsHttpError)
+        {
+            return false;
+        }
+
+        return !req.IsNetworkError;
+    }
+
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
+
+    /// <summary>Shows the on-screen console of the object "GuiConsole".</summary>
+    public static void OpenConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = true;
+
+    /// <summary>Hides the on-screen console of the object "GuiConsole".</summary>
+    public static void CloseConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = false;
 
     public static void DumpDictionary(IDictionary d)
     {
