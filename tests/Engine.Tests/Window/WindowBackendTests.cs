@@ -51,4 +51,53 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Equal((255, 0, 0), WindowSession.Pixel(png, 425, 225));
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public void Glyph_atlas_grows_over_frames_and_keeps_the_glyphs_it_had()
+    {
+        using WindowBackend? window = WindowSession.Open(output);
+        if (window is null)
+        {
+            return;
+        }
+
+        Player player = Player.Reset(Clock, window);
+        const string first = "开始检查游戏版本";
+        string[] more =
+        [
+            "解压文件完毕开始更新网络错误请稍后再试重新连接服务器",
+            "正在下载资源包已完成总共剩余时间速度每秒千字节兆字节",
+        ];
+        var firstAt = new Rect(20, 20, window.Measure(first, 24f, false).X, 29);
+        bool grown = false;
+        new GameObject("labels").AddComponent<Scene>().Paint = list =>
+        {
+            list.Text(firstAt, first, 24f, Color.White);
+            for (int i = 0; grown && i < more.Length; i++)
+            {
+                list.Text(new Rect(20, 100 + (i * 40), 600, 29), more[i], 20f, Color.White);
+            }
+        };
+        string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+        static bool Lit((byte R, byte G, byte B) p) => p.R > 128;
+
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        window.SaveScreenshot(Path.Combine(dir, "before.png"));
+        grown = true;
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        window.SaveScreenshot(Path.Combine(dir, "after.png"));
+
+        var before = WindowSession.ReadPng(Path.Combine(dir, "before.png"));
+        var after = WindowSession.ReadPng(Path.Combine(dir, "after.png"));
+        Assert.Equal(WindowSession.Count(before, firstAt, Lit), WindowSession.Count(after, firstAt, Lit));
+        for (int i = 0; i < more.Length; i++)
+        {
+            var line = new Rect(20, 100 + (i * 40), window.Measure(more[i], 20f, false).X, 29);
+            Assert.InRange(WindowSession.InkRight(after, line, Lit), line.XMax - 5, line.XMax + 1);
+        }
+
+        Directory.Delete(dir, true);
+    }
 }
