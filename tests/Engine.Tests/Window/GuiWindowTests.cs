@@ -7,7 +7,9 @@ public sealed class GuiWindowTests(ITestOutputHelper output) : EngineFixture
     private sealed class Console : Behaviour
     {
         private readonly GuiStyle lineStyle = new() { FontSize = 28 };
+        private static readonly string LongLine = string.Concat(Enumerable.Repeat("<color=red>很长的日志</color> long line <b>", 20_000));
         private Rect rect = new(30, 30, 560, 300);
+        private Vector2 scroll;
 
         protected internal override void OnGUI()
         {
@@ -17,6 +19,9 @@ public sealed class GuiWindowTests(ITestOutputHelper output) : EngineFixture
                 GuiLayout.Label("<color=red>红色错误 error</color>", lineStyle);
                 GuiLayout.Label("<color=#ffff00ff>黄色警告 warning</color>", lineStyle);
                 GuiLayout.Button("<b>FPS: 60.00</b>", GuiLayout.Width(100), GuiLayout.Height(40));
+                scroll = GuiLayout.BeginScrollView(scroll);
+                GuiLayout.Label(LongLine); // far wider than the window, with 40,000 runs and bold left open
+                GuiLayout.EndScrollView();
             }, "控制台");
         }
     }
