@@ -12,7 +12,8 @@ internal sealed class GuiContext
     private readonly Player player;
     private readonly Dictionary<int, GuiWindow> windows = [];
     private readonly List<GuiWindow> order = [];
-    private readonly Dictionary<(string Text, float Size, bool Bold), RichTextLayout> texts = [];
+    private Dictionary<(string Text, float Size, bool Bold), RichTextLayout> texts = [];
+    private Dictionary<(string Text, float Size, bool Bold), RichTextLayout> olderTexts = [];
     private GuiWindow? root;
     private GuiWindow? current;
     private GuiWindow? mouseOwner;
@@ -104,6 +105,13 @@ internal sealed class GuiContext
         {
             hot = null;
             draggedWindow = null;
+        }
+
+        // Texts used in this pass stay cached for the next; the rest go once the cache outgrows its limit.
+        if (texts.Count + olderTexts.Count > TextCacheLimit)
+        {
+            (olderTexts, texts) = (texts, olderTexts);
+            texts.Clear();
         }
 
         Tooltip = nextTooltip;
@@ -376,18 +384,18 @@ internal sealed class GuiContext
     private RichTextLayout TextLayout(string? text, float size, bool bold)
     {
         text ??= string.Empty;
-        if (texts.TryGetValue((text, size, bold), out RichTextLayout? layout))
+        var key = (text, size, bold);
+        if (texts.TryGetValue(key, out RichTextLayout? layout))
         {
             return layout;
         }
 
-        if (texts.Count >= TextCacheLimit)
+        if (!olderTexts.Remove(key, out layout))
         {
-            texts.Clear();
+            layout = RichTextLayout.Create(text, size, bold, player.Backend);
         }
 
-        layout = RichTextLayout.Create(text, size, bold, player.Backend);
-        texts[(text, size, bold)] = layout;
+        texts[key] = layout;
         return layout;
     }
 
