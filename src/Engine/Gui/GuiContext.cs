@@ -133,6 +133,8 @@ internal sealed class GuiContext
             return rect;
         }
 
+        // A rectangle from script state may hold NaN or infinities; keep the window where it can be seen and hit.
+        rect = new Rect(Finite(rect.X), Finite(rect.Y), System.Math.Max(0f, Finite(rect.Width)), System.Math.Max(0f, Finite(rect.Height)));
         if (draggedWindow == id)
         {
             Vector2 moved = input.MousePosition - dragStartMouse;
@@ -398,6 +400,8 @@ internal sealed class GuiContext
         texts[key] = layout;
         return layout;
     }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     private void EnsurePass()
     {

@@ -132,6 +132,17 @@ public sealed class GuiDrawTests : GuiFixture
     }
 
     [Fact]
+    public void A_window_rect_that_is_not_finite_is_drawn_at_the_origin()
+    {
+        Rect rect = new(float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.NaN);
+        OnGui(() => rect = GuiLayout.Window(5, rect, _ => GuiLayout.Label("x"), "t"));
+        Frames(1);
+        Assert.Equal((0f, 0f), (rect.X, rect.Y));
+        Assert.True(rect.Width > 0 && rect.Height > 0);
+        Assert.Single(Texts("x"));
+    }
+
+    [Fact]
     public void Declaring_controls_outside_the_gui_pass_is_refused()
     {
         var e = Assert.Throws<InvalidOperationException>(() => GuiLayout.Button("x"));

@@ -100,4 +100,56 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
 
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void Textures_upload_on_first_draw_and_release_on_destroy_and_clips_cut_what_is_drawn()
+    {
+        using WindowBackend? window = WindowSession.Open(output);
+        if (window is null)
+        {
+            return;
+        }
+
+        Player player = Player.Reset(Clock, window);
+        byte[] pixels = [0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255]; // 2x2 blue
+        var texture = new Texture2D("blue", 2, 2, pixels);
+        bool drawTexture = true;
+        new GameObject("scene").AddComponent<Scene>().Paint = list =>
+        {
+            if (drawTexture)
+            {
+                list.Texture(new Rect(300, 50, 60, 60), texture, Color.White);
+            }
+
+            list.PushClip(new Rect(40, 200, 100, 50));
+            list.PushClip(new Rect(100, 150, 200, 200)); // nested: only the overlap shows
+            list.FillRect(new Rect(0, 150, 640, 210), Color.White);
+            list.PopClip();
+            list.PopClip();
+            list.FillRect(new Rect(500, 300, 20, 20), Color.Green); // after the clips: drawn in full
+        };
+        Assert.Null(texture.GpuHandle);
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        Assert.NotNull(texture.GpuHandle);
+        object handle = texture.GpuHandle;
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        Assert.Same(handle, texture.GpuHandle); // uploaded once
+
+        string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+        window.SaveScreenshot(Path.Combine(dir, "shot.png"));
+        var png = WindowSession.ReadPng(Path.Combine(dir, "shot.png"));
+        Assert.Equal(60 * 60, WindowSession.Count(png, new Rect(300, 50, 60, 60), p => p == (0, 0, 255)));
+        static bool White((byte R, byte G, byte B) p) => p == (255, 255, 255);
+        Assert.Equal(40 * 50, WindowSession.Count(png, new Rect(0, 150, 640, 210), White));
+        Assert.Equal(40 * 50, WindowSession.Count(png, new Rect(100, 200, 40, 50), White));
+        Assert.Equal(20 * 20, WindowSession.Count(png, new Rect(500, 300, 20, 20), p => p == (0, 255, 0)));
+
+        drawTexture = false;
+        EngineObject.Destroy(texture);
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(texture.GpuHandle);
+        Directory.Delete(dir, true);
+    }
 }
