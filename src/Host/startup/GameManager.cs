@@ -43,12 +43,7 @@ public class GameManager : Manager
         PackagedContent packaged = PackagedContent.ForPlatform(Application.Platform);
         string root = Define.DataPath;
         facade.SendMessageCommand(Notice.SHOW_INFO, "开始解压资源(不消耗流量)");
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, true);
-        }
-
-        Directory.CreateDirectory(root);
+        ClearContentRoot(root);
 
         string listSource = packaged.SourceOf(ContentList.FileName);
         string localList = root + "/" + ContentList.FileName;
@@ -233,6 +228,23 @@ public class GameManager : Manager
         }
 
         return updates;
+    }
+
+    /// <summary>
+    /// Empties the content root for a fresh extraction. Where the root is the persistent data folder itself (or holds
+    /// it), deleting it would take the preferences and the log with it, so the listed files are overwritten in place.
+    /// </summary>
+    private static void ClearContentRoot(string root)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
+        bool holdsPersistentData = persistent == full || persistent.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (Directory.Exists(root) && !holdsPersistentData)
+        {
+            Directory.Delete(root, true);
+        }
+
+        Directory.CreateDirectory(root);
     }
 
     private static string ServerUrl(string path) => string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, path);

@@ -116,6 +116,9 @@ public class ResourceManager : Manager
         func?.Invoke();
     }
 
+    /// <summary>Whether <see cref="OnInit"/> has run; the start-up tests watch for the hand-off with it.</summary>
+    internal bool IsReady => m_bundles is not null;
+
     private Dictionary<string, AssetBundle?> Bundles
         => m_bundles ?? throw new InvalidOperationException("ResourceManager.OnInit has not run yet: there is no bundle cache");
 }
