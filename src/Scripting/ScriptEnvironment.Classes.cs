@@ -160,8 +160,7 @@ public sealed partial class ScriptEnvironment
         return constructor;
     }
 
-    private ClrFunction MemberFunction(string name, MemberCallback callback)
-        => new(Engine, name, (self, arguments) => Invoke(callback, self, arguments));
+    private MemberFunction MemberFunction(string name, MemberCallback callback) => new(this, name, callback);
 
     private JsValue TypeOf(JsValue self, JsValue[] arguments)
     {

@@ -28,6 +28,7 @@ public sealed partial class ScriptEnvironment : IDisposable
     private readonly List<CallInfo> callInfos = [];
     private readonly ModuleSystem modules;
     private readonly TimerQueue timers;
+    private readonly RejectionTracker rejections;
     private readonly DebugServer? debugger;
     private int callDepth;
 
@@ -59,6 +60,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
 
         modules = new ModuleSystem(this);
+        rejections = new RejectionTracker(Engine);
         timers = new TimerQueue(this, timeSource ?? (static () => global::Engine.Time.UnscaledTime));
         DefineGlobals();
 
@@ -143,14 +145,15 @@ public sealed partial class ScriptEnvironment : IDisposable
     public JsValue Eval(string chunk, string chunkName = "chunk") => Engine.Evaluate(chunk, chunkName);
 
     /// <summary>
-    /// The per-frame work: debugger commands, due timers, then pending promise jobs. A script that throws is
-    /// written to the log with its script stack and the rest of the tick still runs.
+    /// The per-frame work: debugger commands, due timers, then pending promise jobs. A script that throws, and a
+    /// promise rejected with no handler, is written to the log with its script stack and the rest of the tick still runs.
     /// </summary>
     public void Tick()
     {
         debugger?.Serve();
         timers.RunDue();
         RunGuarded(Engine.Advanced.ProcessTasks);
+        rejections.LogUnhandled();
     }
 
     /// <summary>The value of <c>require(name)</c> as a script at the top level would see it.</summary>

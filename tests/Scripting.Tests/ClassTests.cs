@@ -56,6 +56,10 @@ public sealed class ClassTests
     [InlineData("typeof clr.Sample.Widget.Make", "'function'")]
     [InlineData("typeof new clr.Sample.Widget('a').Make", "'undefined'")] // statics stay on the class
     [InlineData("clr.Sample.Widget.TypeName(clr.typeOf(clr.Sample.Gadget))", "'Sample.Gadget'")]
+    [InlineData("Object.getPrototypeOf(clr.Sample.Widget.prototype.Add) === Function.prototype", "true")]
+    [InlineData("try { new (new clr.Sample.Widget('a').Add)() } catch (e) { e.message }", "'a host method is not a constructor'")]
+    [InlineData("try { clr.Sample.Widget('a') } catch (e) { e.message }", "'Class constructor Widget cannot be invoked without 'new''")]
+    [InlineData("clr.Sample.Widget.prototype.Add.call(new clr.Sample.Widget('a'), 1, 2)", "3")]
     [InlineData("clr.Sample.Nothing", "undefined")]
     [InlineData("clr.Nowhere", "undefined")]
     [InlineData("class Fancy extends clr.Sample.Widget { Twice() { return this.Add(1, 1) * 2; } } new Fancy('f').Twice()", "4")]

@@ -96,6 +96,25 @@ public sealed class TickTests
         Assert.Contains("timers.js", stack);
     }
 
+    [Fact]
+    public void A_rejection_nobody_handles_is_logged_once_at_the_end_of_the_tick()
+    {
+        using var log = new LogCapture();
+        using ScriptEnvironment env = Create();
+        env.Eval("""
+            setTimeout(async function load() { throw new Error('async broke'); }, 0);
+            var late = Promise.reject(new Error('handled later'));
+            late.catch(() => {});
+            """, "async.js");
+        env.Tick();
+        env.Tick();
+
+        (LogType type, string message, string stack) = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Error, type);
+        Assert.Equal("Uncaught (in promise) async broke", message);
+        Assert.Contains("async.js", stack);
+    }
+
     [Theory]
     [InlineData("log", LogType.Log)]
     [InlineData("warn", LogType.Warning)]

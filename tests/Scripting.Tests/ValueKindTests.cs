@@ -56,6 +56,19 @@ public sealed class ValueKindTests
     }
 
     [Theory]
+    [InlineData("{}", 9, true, true)] // an out parameter takes any holder
+    [InlineData("{ value: 5 }", 9, true, true)]
+    [InlineData("{ value: 's' }", 9, false, true)] // a ref parameter tests what the holder holds
+    [InlineData("{ value: 5 }", 9, false, false)]
+    [InlineData("{ value: clr.Sample.Widget.Make('r') }", 33, false, true)]
+    [InlineData("{ value: {} }", 33, false, false)]
+    public void By_reference_arguments_are_tested_through_their_holder(string holder, int mask, bool isOut, bool passes)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Assert.Equal(passes, env.Eval<bool>($"clr.Sample.Probe.AcceptsRef({holder}, {mask}, {(isOut ? "true" : "false")})"));
+    }
+
+    [Theory]
     [InlineData("", "")] // no rest arguments: the undefined first position passes
     [InlineData("'a'", "a")]
     [InlineData("'a', null, 'c'", "a|null|c")]

@@ -46,6 +46,12 @@ public class Util
 
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
 
+    /// <summary>Shows the on-screen console of the object "GuiConsole".</summary>
+    public static void OpenConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = true;
+
+    /// <summary>Hides the on-screen console of the object "GuiConsole".</summary>
+    public static void CloseConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = false;
+
     public static void DumpDictionary(IDictionary d)
     {
         foreach (DictionaryEntry entry in d)

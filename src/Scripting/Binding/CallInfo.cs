@@ -41,8 +41,11 @@ public sealed class CallInfo
         }
         else
         {
-            Array.Clear(kinds, 0, args.Length);
-            Array.Clear(hostTypes, 0, args.Length);
+            // Host types are reset when their argument's kind is first asked, so only the kinds need clearing.
+            for (int i = 0; i < args.Length; i++)
+            {
+                kinds[i] = ScriptValueKind.Invalid;
+            }
         }
     }
 
@@ -79,6 +82,7 @@ public sealed class CallInfo
         if (kind == ScriptValueKind.Invalid)
         {
             kinds[index] = kind = ValueKinds.Of(arguments[index]);
+            hostTypes[index] = null;
         }
 
         return kind;

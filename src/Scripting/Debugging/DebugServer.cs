@@ -85,6 +85,15 @@ internal sealed class DebugServer : IDisposable
 
     private StepMode Pause(DebugInformation information)
     {
+        lock (writeLock)
+        {
+            // Nobody to resume the script: a breakpoint left behind by a client that went away does not stop the game.
+            if (writer is null)
+            {
+                return StepMode.None;
+            }
+        }
+
         paused = information;
         stepping = false;
         SourceLocation at = information.Location;

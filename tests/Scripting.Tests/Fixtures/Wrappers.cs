@@ -368,6 +368,10 @@ public static class Sample_Probe_Wrap
     public static void F_Accepts(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
         => info.SetBoolean(info.Test(0, (ScriptValueKind)info.GetInt32(1), typeof(WidgetBase)));
 
+    /// <summary>Like <see cref="F_Accepts"/> for a by-reference parameter; argument 2 says whether it is an out parameter.</summary>
+    public static void F_AcceptsRef(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
+        => info.SetBoolean(info.Test(0, (ScriptValueKind)info.GetInt32(1), typeof(WidgetBase), byRef: true, isOut: info.GetBoolean(2)));
+
     /// <summary>Whether the strings from argument 0 on pass mask 9, and how many there were.</summary>
     public static void F_Strings(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
         => info.SetString(info.TestParams(0, ScriptValueKind.String | ScriptValueKind.NullOrUndefined, null)
@@ -380,6 +384,7 @@ public static class Sample_Probe_Wrap
         {
             { new MemberKey("Kind", true), F_Kind },
             { new MemberKey("Accepts", true), F_Accepts },
+            { new MemberKey("AcceptsRef", true), F_AcceptsRef },
             { new MemberKey("Strings", true), F_Strings },
         },
     };
