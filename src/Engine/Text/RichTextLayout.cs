@@ -38,9 +38,9 @@ public sealed class RichTextLayout
         int lineStart = 0;
         bool wrapped = false;
 
-        void Append(string piece, Vector2 size, Color? color, bool pieceBold)
+        void Append(string chunk, Vector2 size, Color? color, bool chunkBold)
         {
-            segments.Add(new Segment(piece, x, size.X, color, pieceBold));
+            segments.Add(new Segment(chunk, x, size.X, color, chunkBold));
             x += size.X;
             lineHeight = System.Math.Max(lineHeight, size.Y);
             wrapped = false;
@@ -52,13 +52,13 @@ public sealed class RichTextLayout
             wrapped = true;
         }
 
-        void AppendWrapped(string piece, Color? color, bool pieceBold)
+        void AppendWrapped(string chunk, Color? color, bool chunkBold)
         {
             int from = 0;
-            while (from < piece.Length)
+            while (from < chunk.Length)
             {
-                int to = NextBreak(piece, from);
-                string word = piece[from..to];
+                int to = NextBreak(chunk, from);
+                string word = chunk[from..to];
                 from = to;
                 bool blank = string.IsNullOrWhiteSpace(word);
                 if (blank && wrapped)
@@ -66,7 +66,7 @@ public sealed class RichTextLayout
                     continue; // no spaces at the start of a wrapped line
                 }
 
-                Vector2 size = measurer.Measure(word, fontSize, pieceBold);
+                Vector2 size = measurer.Measure(word, fontSize, chunkBold);
                 if (x > 0f && x + size.X > maxWidth)
                 {
                     Wrap();
@@ -78,7 +78,7 @@ public sealed class RichTextLayout
 
                 if (size.X <= maxWidth)
                 {
-                    Append(word, size, color, pieceBold);
+                    Append(word, size, color, chunkBold);
                     continue;
                 }
 
@@ -88,13 +88,13 @@ public sealed class RichTextLayout
                     int n = char.IsSurrogatePair(word, i) ? 2 : 1;
                     string glyph = word.Substring(i, n);
                     i += n;
-                    Vector2 g = measurer.Measure(glyph, fontSize, pieceBold);
+                    Vector2 g = measurer.Measure(glyph, fontSize, chunkBold);
                     if (x > 0f && x + g.X > maxWidth)
                     {
                         Wrap();
                     }
 
-                    Append(glyph, g, color, pieceBold);
+                    Append(glyph, g, color, chunkBold);
                 }
             }
         }
@@ -120,15 +120,15 @@ public sealed class RichTextLayout
                 int end = newline < 0 ? run.Text.Length : newline;
                 if (end > start)
                 {
-                    string piece = start == 0 && end == run.Text.Length ? run.Text : run.Text[start..end];
-                    Vector2 size = measurer.Measure(piece, fontSize, runBold);
+                    string chunk = start == 0 && end == run.Text.Length ? run.Text : run.Text[start..end];
+                    Vector2 size = measurer.Measure(chunk, fontSize, runBold);
                     if (x + size.X <= maxWidth || float.IsNaN(maxWidth))
                     {
-                        Append(piece, size, run.Color, runBold);
+                        Append(chunk, size, run.Color, runBold);
                     }
                     else
                     {
-                        AppendWrapped(piece, run.Color, runBold);
+                        AppendWrapped(chunk, run.Color, runBold);
                     }
                 }
 
