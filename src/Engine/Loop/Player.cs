@@ -29,8 +29,9 @@ public sealed class Player
         Backend = backend;
         origin = clock.Now;
         lastFrameStart = origin;
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
+        Gui = new GuiContext(this);
     }
 
     /// <summary>The running player; a headless one on the system clock is made on first use.</summary>
@@ -46,9 +47,11 @@ public sealed class Player
 
     public IRenderBackend Backend { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    internal GuiContext Gui { get; }
 
     public int FrameCount { get; private set; }
 
@@ -64,7 +67,7 @@ public sealed class Player
 
     public double RealtimeSinceStartup => clock.Now - origin;
 
-    /// <summary>Hooks called in the GUI pass after every behaviour's OnGUI (the immediate-mode GUI ends its pass here).</summary>
+    /// <summary>Called in the GUI pass after every behaviour's OnGUI, before the GUI's windows are drawn.</summary>
     public event Action? GuiPassEnded;
 
     /// <summary>Called at the start of the GUI pass, before any OnGUI.</summary>
@@ -273,15 +276,22 @@ public sealed class Player
     private void Render()
     {
         drawList.Clear();
-        foreach (GameObject go in objects.ToArray())
+
+        // Index loops over a count taken up front: what a callback adds waits for the next frame, and a
+        // frame allocates nothing for the walk itself.
+        int objectCount = objects.Count;
+        for (int i = 0; i < objectCount && i < objects.Count; i++)
         {
+            GameObject go = objects[i];
             if (go.IsDestroyed || !go.ActiveSelf)
             {
                 continue;
             }
 
-            foreach (Component c in go.Components)
+            IReadOnlyList<Component> components = go.Components;
+            for (int j = 0; j < components.Count; j++)
             {
+                Component c = components[j];
                 if (c is ISceneDrawable d && !c.IsDestroyed)
                 {
                     try
@@ -296,16 +306,27 @@ public sealed class Player
             }
         }
 
+        Gui.BeginPass();
         GuiPassStarting?.Invoke();
-        foreach (Behaviour b in behaviours.ToArray())
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
         {
+            Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Guard(b, b.OnGUI);
+                try
+                {
+                    b.OnGUI();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
         }
 
         GuiPassEnded?.Invoke();
+        Gui.EndPass(drawList);
         Backend.Present(drawList);
     }
 
@@ -338,7 +359,8 @@ public sealed class Player
 
         foreach (Component c in target.Components.ToArray())
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
+            // Input goes to started behaviours only: a behaviour added this frame has not run Start yet.
+            if (c is Behaviour { Started: true, IsActiveAndEnabled: true } b)
             {
                 Guard(b, pick(b));
             }

@@ -1,0 +1,12 @@
+/// <summary>Adds the managers that deliver the content and start the scripts, once the version gate passed.</summary>
+public class StartUpCommand : ControllerCommand
+{
+    public override void Execute(IMessage message)
+    {
+        AppFacade facade = AppFacade.Instance;
+
+        // The script host manager is added first, under ManagerName.JS, once it exists.
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<GameManager>(ManagerName.Game);
+    }
+}
