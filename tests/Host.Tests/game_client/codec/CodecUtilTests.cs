@@ -6,7 +6,7 @@ namespace Host.Tests.GameClient.Codec;
 
 public class CodecUtilTests
 {
-    private readonly Util util = new();
+    private readonly Zendra.Protobuf.Util util = new();
 
     [Theory]
     // the top level wins over a namespace holding the same name
@@ -96,7 +96,7 @@ public class CodecUtilTests
     public void Reverse_in_place(string input, string expected)
     {
         byte[] bytes = Bytes(input);
-        Util.Reverse(bytes);
+        Zendra.Protobuf.Util.Reverse(bytes);
         Assert.Equal(Hex(expected), Hex(bytes));
     }
 }
