@@ -72,13 +72,6 @@ internal sealed class GuiContext
 
     public void EndPass(DrawList target)
     {
-        // A window function that threw leaves its window open; finish what it declared.
-        while (current is { IsRoot: false } open)
-        {
-            current = null;
-            Finish(open, default);
-        }
-
         current = null;
         if (root is { Seen: true })
         {

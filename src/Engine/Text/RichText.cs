@@ -70,9 +70,9 @@ public static class RichText
 
         // Text is gathered until the style in force differs from the gathered text's, so a run of tags that
         // changes nothing (or "<b></b>") costs no extra run and no copying.
-        void Append(ReadOnlySpan<char> piece)
+        void Append(ReadOnlySpan<char> chunk)
         {
-            if (piece.IsEmpty)
+            if (chunk.IsEmpty)
             {
                 return;
             }
@@ -85,7 +85,7 @@ public static class RichText
             }
 
             pendingStyle = style;
-            pending.Append(piece);
+            pending.Append(chunk);
         }
 
         int i = 0;

@@ -24,8 +24,11 @@ public sealed class RichTextLayout
 
     public int LineCount => lines.Count;
 
-    /// <summary>Parses and measures <paramref name="text"/>; <paramref name="bold"/> makes every run bold.</summary>
-    public static RichTextLayout Create(string? text, float fontSize, bool bold, ITextMeasurer measurer)
+    /// <summary>
+    /// Parses and measures <paramref name="text"/>; <paramref name="bold"/> makes every run bold. Lines longer than
+    /// <paramref name="maxWidth"/> wrap after a space or next to a CJK character, or anywhere in a word that alone is too long.
+    /// </summary>
+    public static RichTextLayout Create(string? text, float fontSize, bool bold, ITextMeasurer measurer, float maxWidth = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(measurer);
         var segments = new List<Segment>();
@@ -33,6 +36,68 @@ public sealed class RichTextLayout
         float emptyLine = measurer.Measure(" ", fontSize, false).Y;
         float x = 0f, lineHeight = 0f, top = 0f, widest = 0f;
         int lineStart = 0;
+        bool wrapped = false;
+
+        void Append(string chunk, Vector2 size, Color? color, bool chunkBold)
+        {
+            segments.Add(new Segment(chunk, x, size.X, color, chunkBold));
+            x += size.X;
+            lineHeight = System.Math.Max(lineHeight, size.Y);
+            wrapped = false;
+        }
+
+        void Wrap()
+        {
+            EndLine();
+            wrapped = true;
+        }
+
+        void AppendWrapped(string chunk, Color? color, bool chunkBold)
+        {
+            int from = 0;
+            while (from < chunk.Length)
+            {
+                int to = NextBreak(chunk, from);
+                string word = chunk[from..to];
+                from = to;
+                bool blank = string.IsNullOrWhiteSpace(word);
+                if (blank && wrapped)
+                {
+                    continue; // no spaces at the start of a wrapped line
+                }
+
+                Vector2 size = measurer.Measure(word, fontSize, chunkBold);
+                if (x > 0f && x + size.X > maxWidth)
+                {
+                    Wrap();
+                    if (blank)
+                    {
+                        continue;
+                    }
+                }
+
+                if (size.X <= maxWidth)
+                {
+                    Append(word, size, color, chunkBold);
+                    continue;
+                }
+
+                // A word wider than the line on its own: break it between characters.
+                for (int i = 0; i < word.Length;)
+                {
+                    int n = char.IsSurrogatePair(word, i) ? 2 : 1;
+                    string glyph = word.Substring(i, n);
+                    i += n;
+                    Vector2 g = measurer.Measure(glyph, fontSize, chunkBold);
+                    if (x > 0f && x + g.X > maxWidth)
+                    {
+                        Wrap();
+                    }
+
+                    Append(glyph, g, color, chunkBold);
+                }
+            }
+        }
 
         void EndLine()
         {
@@ -55,11 +120,16 @@ public sealed class RichTextLayout
                 int end = newline < 0 ? run.Text.Length : newline;
                 if (end > start)
                 {
-                    string piece = start == 0 && end == run.Text.Length ? run.Text : run.Text[start..end];
-                    Vector2 size = measurer.Measure(piece, fontSize, runBold);
-                    segments.Add(new Segment(piece, x, size.X, run.Color, runBold));
-                    x += size.X;
-                    lineHeight = System.Math.Max(lineHeight, size.Y);
+                    string chunk = start == 0 && end == run.Text.Length ? run.Text : run.Text[start..end];
+                    Vector2 size = measurer.Measure(chunk, fontSize, runBold);
+                    if (x + size.X <= maxWidth || float.IsNaN(maxWidth))
+                    {
+                        Append(chunk, size, run.Color, runBold);
+                    }
+                    else
+                    {
+                        AppendWrapped(chunk, run.Color, runBold);
+                    }
                 }
 
                 if (newline < 0)
@@ -108,6 +178,22 @@ public sealed class RichTextLayout
             }
         }
     }
+
+    /// <summary>The end of the word that starts at <paramref name="from"/>: after a space, or around a CJK character.</summary>
+    private static int NextBreak(string text, int from)
+    {
+        for (int i = from + 1; i < text.Length; i++)
+        {
+            if (text[i - 1] == ' ' || IsWide(text[i]) || IsWide(text[i - 1]))
+            {
+                return i;
+            }
+        }
+
+        return text.Length;
+    }
+
+    private static bool IsWide(char c) => c >= '\u2E80' && !char.IsSurrogate(c);
 
     private readonly record struct Segment(string Text, float X, float Width, Color? Color, bool Bold);
 

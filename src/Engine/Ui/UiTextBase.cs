@@ -1,14 +1,15 @@
 namespace Engine;
 
 /// <summary>
-/// A text on the scene with rich-text markup, drawn inside <see cref="Rect"/> at <see cref="Alignment"/>. The text
-/// is parsed and measured again only when the text or the font size changes.
+/// A text on the scene with rich-text markup, drawn inside <see cref="Rect"/> at <see cref="Alignment"/> and
+/// wrapped to its width. The text is parsed and measured again only when the text, the font size or the width changes.
 /// </summary>
 public abstract class UiTextBase : Behaviour, ISceneDrawable
 {
     private string text = string.Empty;
     private float fontSize;
     private RichTextLayout? layout;
+    private float layoutWidth;
 
     protected UiTextBase(float defaultFontSize)
     {
@@ -52,6 +53,9 @@ public abstract class UiTextBase : Behaviour, ISceneDrawable
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>Whether lines wider than <see cref="Rect"/> wrap; when false they run past its sides.</summary>
+    public bool WordWrap { get; set; } = true;
+
     /// <summary>The size the text takes at the current font size.</summary>
     public Vector2 PreferredSize => Layout().Size;
 
@@ -63,5 +67,15 @@ public abstract class UiTextBase : Behaviour, ISceneDrawable
         }
     }
 
-    private RichTextLayout Layout() => layout ??= RichTextLayout.Create(text, fontSize, false, Player.Current.Backend);
+    private RichTextLayout Layout()
+    {
+        float width = WordWrap ? System.Math.Max(0f, Rect.Width) : float.PositiveInfinity;
+        if (layout is null || width != layoutWidth)
+        {
+            layout = RichTextLayout.Create(text, fontSize, false, Player.Current.Backend, width);
+            layoutWidth = width;
+        }
+
+        return layout;
+    }
 }

@@ -86,4 +86,22 @@ public sealed class RichTextTests
             ],
             list.Commands.Select(c => (c.Rect, c.Text, c.Color, c.Bold)).ToArray());
     }
+
+    [Theory]
+    [InlineData("aaaa bbbb cccc", 40f, new[] { "aaaa ", "bbbb ", "cccc" })] // 5 px a glyph: a word and its space take 25
+    [InlineData("aaaa bbbb", 1000f, new[] { "aaaa bbbb" })]
+    [InlineData("开始检查游戏版本", 35f, new[] { "开始检", "查游戏", "版本" })] // 10 px a glyph, breaks between any two
+    [InlineData("abcdefghij", 22f, new[] { "abcd", "efgh", "ij" })] // one word too wide for a line
+    [InlineData("ab <color=red>cd ef</color>", 30f, new[] { "ab cd ", "ef" })]
+    [InlineData("a\n\nb", 30f, new[] { "a", "", "b" })]
+    public void Wraps_lines_to_a_width(string markup, float width, string[] expected)
+    {
+        RichTextLayout layout = RichTextLayout.Create(markup.Replace("\\n", "\n"), 10f, false, new HeadlessBackend(), width);
+        var list = new DrawList();
+        layout.Draw(list, new Rect(0, 0, width, 1000), TextAnchor.UpperLeft, Color.White, Color.White);
+        string[] lines = list.Commands.GroupBy(c => c.Rect.Y).OrderBy(g => g.Key).Select(g => string.Concat(g.Select(c => c.Text))).ToArray();
+        Assert.Equal(expected.Where(l => l.Length > 0), lines);
+        Assert.Equal(expected.Length, layout.LineCount);
+        Assert.True(layout.Size.X <= width || expected.Length == 1, $"a line of {layout.Size.X} is wider than {width}");
+    }
 }

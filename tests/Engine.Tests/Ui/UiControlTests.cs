@@ -57,4 +57,22 @@ public sealed class UiControlTests : EngineFixture
         Frames(1);
         Assert.DoesNotContain(Drawn, c => c.Kind == DrawKind.Text);
     }
+
+    [Fact]
+    public void Text_wraps_to_its_rect_unless_told_not_to()
+    {
+        UiText desc = new GameObject("desc").AddComponent<UiText>();
+        desc.Rect = new Rect(200, 100, 100, 200);
+        desc.FontSize = 20;
+        desc.Alignment = TextAnchor.UpperLeft;
+        desc.Text = "<color=red>网络错误请稍后再试重新连接服务器解压完毕</color>"; // 20 ideographs of 20 px
+        Frames(1);
+        DrawCommand[] lines = Drawn.Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(4, lines.Select(c => c.Rect.Y).Distinct().Count());
+        Assert.All(lines, c => Assert.True(c.Rect.XMax <= 300 && c.Color == Color.Red, $"{c.Text} at {c.Rect}"));
+
+        desc.WordWrap = false;
+        Frames(1);
+        Assert.Equal(600f, Assert.Single(Drawn, c => c.Kind == DrawKind.Text).Rect.XMax);
+    }
 }
