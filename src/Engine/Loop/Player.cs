@@ -29,7 +29,7 @@ public sealed class Player
         Backend = backend;
         origin = clock.Now;
         lastFrameStart = origin;
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
     }
 
@@ -46,7 +46,7 @@ public sealed class Player
 
     public IRenderBackend Backend { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
 
@@ -273,15 +273,22 @@ public sealed class Player
     private void Render()
     {
         drawList.Clear();
-        foreach (GameObject go in objects.ToArray())
+
+        // Index loops over a count taken up front: what a callback adds waits for the next frame, and a
+        // frame allocates nothing for the walk itself.
+        int objectCount = objects.Count;
+        for (int i = 0; i < objectCount && i < objects.Count; i++)
         {
+            GameObject go = objects[i];
             if (go.IsDestroyed || !go.ActiveSelf)
             {
                 continue;
             }
 
-            foreach (Component c in go.Components)
+            IReadOnlyList<Component> components = go.Components;
+            for (int j = 0; j < components.Count; j++)
             {
+                Component c = components[j];
                 if (c is ISceneDrawable d && !c.IsDestroyed)
                 {
                     try
@@ -297,11 +304,20 @@ public sealed class Player
         }
 
         GuiPassStarting?.Invoke();
-        foreach (Behaviour b in behaviours.ToArray())
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
         {
+            Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Guard(b, b.OnGUI);
+                try
+                {
+                    b.OnGUI();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
         }
 
@@ -338,7 +354,8 @@ public sealed class Player
 
         foreach (Component c in target.Components.ToArray())
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
+            // Input goes to started behaviours only: a behaviour added this frame has not run Start yet.
+            if (c is Behaviour { Started: true, IsActiveAndEnabled: true } b)
             {
                 Guard(b, pick(b));
             }

@@ -1,41 +1,324 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
 namespace Engine;
 
-/// <summary>The desktop window. Raylib ends the process when it finds no display, so the display is checked first.</summary>
-public sealed class WindowBackend : IRenderBackend
+/// <summary>
+/// The desktop window, drawn by raylib. Raylib ends the process when it finds no display, so
+/// <see cref="TryCreate"/> checks the display first and refuses with the reason instead.
+/// </summary>
+public sealed unsafe class WindowBackend : IRenderBackend
 {
-    private WindowBackend()
+    private static readonly RlColor Background = new(24, 24, 28, 255);
+    private static bool open;
+
+    private readonly WindowFont font;
+    private readonly List<DrawCommand> lastFrame = new(256);
+    private readonly List<Rect> clips = [];
+    private readonly HashSet<Texture2D> uploaded = [];
+    private readonly Action<Texture2D> release;
+    private bool disposed;
+
+    private WindowBackend(WindowFont font)
     {
+        this.font = font;
+        release = Release;
     }
 
     public bool IsHeadless => false;
 
-    public int Width => 0;
+    public int Width => Raylib.GetScreenWidth();
 
-    public int Height => 0;
+    public int Height => Raylib.GetScreenHeight();
 
-    public bool ShouldClose => true;
+    public bool ShouldClose => disposed || Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window, or says why it cannot.</summary>
+    /// <summary>Opens the window, or says why it cannot. One window exists at a time.</summary>
     public static bool TryCreate(int width, int height, string title, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out WindowBackend? window, out string reason)
     {
         window = null;
-        reason = "the window backend is not built yet";
-        return false;
+        if (width <= 0 || height <= 0)
+        {
+            reason = $"the window size {width}x{height} is not positive";
+            return false;
+        }
+
+        if (open)
+        {
+            reason = "a window is already open in this process";
+            return false;
+        }
+
+        if (!DisplayProbe.IsUsable(out reason))
+        {
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // No vsync hint and no target rate: the frame loop paces itself, because a virtual display ignores vsync.
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(width, height, title ?? string.Empty);
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "the renderer could not open a window or an OpenGL context on this display";
+            return false;
+        }
+
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+        window = new WindowBackend(WindowFont.Load(out string? warning));
+        if (warning is not null)
+        {
+            Log.Warning(warning);
+        }
+
+        reason = string.Empty;
+        return true;
     }
 
-    public InputState PollInput() => InputState.None;
+    /// <summary>Whether text is drawn with a face that covers Chinese (false: the built-in Latin font).</summary>
+    public bool HasCjkFont => font.HasCjkFace;
+
+    public InputState PollInput()
+    {
+        if (disposed)
+        {
+            return InputState.None;
+        }
+
+        // Raylib gathers events when a frame is shown; this only reads what it gathered.
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        string typed = string.Empty;
+        int ch = Raylib.GetCharPressed();
+        if (ch != 0)
+        {
+            var text = new System.Text.StringBuilder();
+            for (; ch != 0; ch = Raylib.GetCharPressed())
+            {
+                if (System.Text.Rune.IsValid(ch))
+                {
+                    text.Append(new System.Text.Rune(ch).ToString());
+                }
+            }
+
+            typed = text.ToString();
+        }
+
+        return new InputState(
+            new Vector2(m.X, m.Y),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.GetMouseWheelMove(),
+            typed);
+    }
 
     public void Present(DrawList list)
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        lastFrame.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            lastFrame.Add(list.Commands[i]);
+        }
+
+        Raylib.BeginDrawing();
+        Render(lastFrame);
+        Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// Draws the last frame again into the back buffer and saves that. Reading the screen after the frame was
+    /// shown would read a swapped-out buffer, and the renderer's own screenshot ignores the directory of the path.
+    /// </summary>
     public void SaveScreenshot(string path)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        string full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        Raylib.BeginDrawing();
+        Render(lastFrame);
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(shot, full);
+        Raylib.UnloadImage(shot);
+        Raylib.EndDrawing();
+        if (!saved)
+        {
+            throw new IOException($"could not write the screenshot {full}");
+        }
     }
 
-    public Vector2 Measure(string text, float fontSize, bool bold) => HeadlessBackend.EstimateText(text, fontSize);
+    public Vector2 Measure(string text, float fontSize, bool bold)
+        => disposed ? HeadlessBackend.EstimateText(text, fontSize) : font.Measure(text, fontSize, bold);
+
+    private void Render(List<DrawCommand> commands)
+    {
+        // Rasterise every new glyph of the frame first, so that each atlas is repacked once at most.
+        foreach (DrawCommand c in commands)
+        {
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
+            {
+                font.Require(c.Text, c.FontSize);
+            }
+        }
+
+        font.Pack();
+        Raylib.ClearBackground(Background);
+        var screen = new Rect(0, 0, Width, Height);
+        clips.Clear();
+        foreach (DrawCommand c in commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.FillRect:
+                    Raylib.DrawRectangleRec(ToRectangle(c.Rect), ToColor(c.Color));
+                    break;
+                case DrawKind.StrokeRect:
+                    Raylib.DrawRectangleLinesEx(ToRectangle(c.Rect), c.Thickness, ToColor(c.Color));
+                    break;
+                case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
+                    font.Draw(c.Text, c.Rect.X, c.Rect.Y, c.FontSize, ToColor(c.Color), c.Bold, clips.Count > 0 ? clips[^1] : screen);
+                    break;
+                case DrawKind.Texture when c.Texture is { IsDestroyed: false } t:
+                    DrawTexture(t, c.Rect, c.Color);
+                    break;
+                case DrawKind.PushClip:
+                    PushClip(c.Rect);
+                    break;
+                case DrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void PushClip(Rect r)
+    {
+        // Nested clips intersect, as the GUI expects of a scroll view inside a window.
+        if (clips.Count > 0)
+        {
+            Rect outer = clips[^1];
+            float x = System.Math.Max(r.X, outer.X), y = System.Math.Max(r.Y, outer.Y);
+            float xMax = System.Math.Min(r.XMax, outer.XMax), yMax = System.Math.Min(r.YMax, outer.YMax);
+            r = new Rect(x, y, System.Math.Max(0f, xMax - x), System.Math.Max(0f, yMax - y));
+        }
+
+        clips.Add(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0)
+        {
+            Scissor(clips[^1]);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Scissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = System.Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = System.Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void DrawTexture(Texture2D texture, Rect rect, Engine.Color tint)
+    {
+        if (texture.GpuHandle is not RlTexture gpu)
+        {
+            gpu = Upload(texture);
+        }
+
+        var src = new Rectangle(0, 0, gpu.Width, gpu.Height);
+        Raylib.DrawTexturePro(gpu, src, ToRectangle(rect), System.Numerics.Vector2.Zero, 0f, ToColor(tint));
+    }
+
+    private RlTexture Upload(Texture2D texture)
+    {
+        RlTexture gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+
+        texture.GpuHandle = gpu;
+        texture.Released += release;
+        uploaded.Add(texture);
+        return gpu;
+    }
+
+    private void Release(Texture2D texture)
+    {
+        texture.Released -= release;
+        uploaded.Remove(texture);
+        if (!disposed && texture.GpuHandle is RlTexture gpu)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+
+        texture.GpuHandle = null;
+    }
+
+    private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToColor(Engine.Color c)
+    {
+        (byte r, byte g, byte b, byte a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        foreach (Texture2D t in uploaded.ToArray())
+        {
+            Release(t);
+        }
+
+        font.Dispose();
+        disposed = true;
+        Raylib.CloseWindow();
+        open = false;
     }
 }

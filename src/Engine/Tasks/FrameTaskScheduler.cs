@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>Steps the per-frame tasks of every behaviour. Main thread only.</summary>
-internal sealed class TaskScheduler(Player player)
+internal sealed class FrameTaskScheduler(Player player)
 {
     private readonly List<FrameTask> running = [];
     private readonly List<FrameTask> endOfFrame = [];

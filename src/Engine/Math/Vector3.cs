@@ -1,0 +1,5 @@
+namespace Engine;
+
+public record struct Vector3(float X, float Y, float Z);
+
+public record struct Vector3Int(int X, int Y, int Z);

@@ -1,0 +1,269 @@
+namespace Engine;
+
+/// <summary>
+/// One web request: method, address, headers, an optional raw body to upload and an optional buffer that keeps the
+/// response body. Build it on the main thread, <see cref="Send"/> it once and yield the returned operation from a
+/// per-frame task; the outcome (flags, status code, error text, body) is readable once the request is done.
+/// Addresses with the file scheme (or absolute local paths) are read from disk and report the same flags.
+/// Disposing a request that is still in flight aborts it.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    private readonly Uri address;
+    private readonly RequestHeaders headers = new();
+    private byte[]? uploadData;
+    private DownloadBuffer? downloadBuffer;
+    private HttpSendOperation? operation;
+    private CancellationTokenSource? abort;
+    private HttpOutcome? outcome;
+    private bool disposed;
+
+    /// <summary>Builds a request without a body to upload and without a download buffer.</summary>
+    /// <exception cref="ArgumentException">The address is not an absolute http, https or file address, or the method is not a valid token.</exception>
+    public HttpRequest(string url, string method)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(method);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed)
+            || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps && !parsed.IsFile))
+        {
+            throw new ArgumentException($"'{url}' is not an absolute http, https or file address", nameof(url));
+        }
+
+        try
+        {
+            _ = new HttpMethod(method);
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException($"'{method}' is not a valid request method", nameof(method), e);
+        }
+
+        if (parsed.IsFile && method != "GET" && method != "HEAD")
+        {
+            throw new ArgumentException($"file addresses are read-only; {method} {url} is not possible", nameof(method));
+        }
+
+        address = parsed;
+        Url = url;
+        Method = method;
+    }
+
+    /// <summary>GET with a download buffer.</summary>
+    public static HttpRequest Get(string url) => new(url, "GET") { DownloadBuffer = new DownloadBuffer() };
+
+    /// <summary>HEAD; the response has no body, so no buffer is attached.</summary>
+    public static HttpRequest Head(string url) => new(url, "HEAD");
+
+    /// <summary>PUT of <paramref name="body"/> as the raw body, with a download buffer.</summary>
+    public static HttpRequest Put(string url, byte[] body)
+        => new(url, "PUT") { UploadData = body ?? throw new ArgumentNullException(nameof(body)), DownloadBuffer = new DownloadBuffer() };
+
+    /// <summary>POST of <paramref name="body"/> as the raw body, with a download buffer.</summary>
+    public static HttpRequest Post(string url, byte[] body)
+        => new(url, "POST") { UploadData = body ?? throw new ArgumentNullException(nameof(body)), DownloadBuffer = new DownloadBuffer() };
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>The raw body sent with the request, or none.</summary>
+    public byte[]? UploadData
+    {
+        get => uploadData;
+        set
+        {
+            ThrowIfSent();
+            uploadData = value;
+        }
+    }
+
+    /// <summary>Keeps the response body; without one the body is not read.</summary>
+    public DownloadBuffer? DownloadBuffer
+    {
+        get => downloadBuffer;
+        set
+        {
+            ThrowIfSent();
+            downloadBuffer = value;
+        }
+    }
+
+    /// <summary>True once the request succeeded, failed or was aborted.</summary>
+    public bool IsDone => operation?.IsDone ?? false;
+
+    /// <summary>The HTTP status code of the response; 200 for a file read, 0 when no response arrived.</summary>
+    public int StatusCode => outcome?.StatusCode ?? 0;
+
+    /// <summary>The request got no (complete) response: no connection, a broken one, a missing file, an abort.</summary>
+    public bool IsNetworkError => outcome?.IsNetworkError ?? false;
+
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    public bool IsHttpError => outcome?.IsHttpError ?? false;
+
+    /// <summary>A short text for a failed request ("Cannot connect to destination host", "HTTP/1.1 404 Not Found"); null otherwise.</summary>
+    public string? Error => outcome?.Error;
+
+    /// <summary>Sets a request header, replacing an earlier value of the same name (names are case-insensitive).</summary>
+    /// <exception cref="ArgumentException">The platform refuses the name or the value; the message carries its reason.</exception>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        headers.Set(name, value);
+    }
+
+    public string? GetRequestHeader(string name) => headers.Get(name);
+
+    /// <summary>Starts the request in the background. A request is sent at most once.</summary>
+    public HttpSendOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (operation is not null)
+        {
+            throw new InvalidOperationException($"the request {Method} {Url} was already sent");
+        }
+
+        var op = new HttpSendOperation(this);
+        var cts = new CancellationTokenSource();
+        bool keepBody = downloadBuffer is not null;
+        if (address.IsFile)
+        {
+            string path = address.LocalPath;
+            bool readBody = keepBody && Method == "GET";
+            operation = op;
+            abort = cts;
+            _ = Task.Run(() => ReadFileAsync(path, readBody, cts.Token));
+        }
+        else
+        {
+            HttpRequestMessage message = BuildMessage();
+            operation = op;
+            abort = cts;
+            _ = Task.Run(() => SendHttpAsync(message, keepBody, cts.Token));
+        }
+
+        return op;
+    }
+
+    /// <summary>Aborts the request if it is still in flight; its outcome then reads "Request aborted".</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (operation is not null)
+        {
+            Complete(HttpOutcome.Aborted);
+            abort!.Cancel();
+        }
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), address);
+        HttpContent? content = uploadData is null ? null : new ByteArrayContent(uploadData);
+        foreach ((string name, string value, bool onContent) in headers.Entries)
+        {
+            if (onContent)
+            {
+                // A body header without a body still reaches the server, on an empty body.
+                content ??= new ByteArrayContent([]);
+                content.Headers.Add(name, value);
+            }
+            else
+            {
+                message.Headers.Add(name, value);
+            }
+        }
+
+        message.Content = content;
+        return message;
+    }
+
+    private async Task SendHttpAsync(HttpRequestMessage message, bool keepBody, CancellationToken token)
+    {
+        HttpOutcome result;
+        try
+        {
+            using (message)
+            using (HttpResponseMessage response = await HttpTransport.Client
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            {
+                byte[]? body = keepBody ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
+                result = HttpOutcome.FromStatus((int)response.StatusCode, response.Version, response.ReasonPhrase, body);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            result = HttpOutcome.Aborted;
+        }
+        catch (Exception e)
+        {
+            result = HttpOutcome.Network(NetworkErrors.Describe(e));
+        }
+
+        Complete(result);
+    }
+
+    private async Task ReadFileAsync(string path, bool readBody, CancellationToken token)
+    {
+        HttpOutcome result;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                result = HttpOutcome.Network(NetworkErrors.FileNotFound(path));
+            }
+            else
+            {
+                byte[]? body = readBody ? await File.ReadAllBytesAsync(path, token).ConfigureAwait(false) : null;
+                result = new HttpOutcome(200, false, false, null, body);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            result = HttpOutcome.Aborted;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            result = HttpOutcome.Network(NetworkErrors.FileNotFound(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result = HttpOutcome.Network(NetworkErrors.FileUnreadable(path, e));
+        }
+
+        Complete(result);
+    }
+
+    /// <summary>Publishes the outcome once; the loser of a race between completion and abort is dropped.</summary>
+    private void Complete(HttpOutcome result)
+    {
+        if (Interlocked.CompareExchange(ref outcome, result, null) is not null)
+        {
+            return;
+        }
+
+        if (result.Body is { } body)
+        {
+            downloadBuffer?.SetData(body);
+        }
+
+        // The flag is written last, so the frame loop that sees it done also sees the outcome and the body.
+        operation!.Finish();
+    }
+
+    private void ThrowIfSent()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (operation is not null)
+        {
+            throw new InvalidOperationException($"the request {Method} {Url} was already sent and can no longer be changed");
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// The script-file format: the 16-byte IV, then AES-128-CBC cipher text with PKCS#7 padding. The key is the
+/// first 16 bytes of PBKDF2-HMAC-SHA1 over the password, salted with the file's IV, 100 iterations.
+/// </summary>
+public class AESEncryptionAlgorithm : EncryptionAlgorithm
+{
+    public const int ivSize = 16;
+    public const int keySize = 16;
+    public const int pwIterations = 100;
+
+    /// <summary>Name of the setting that holds the IV, as 32 hexadecimal digits.</summary>
+    public const string IvSetting = "scriptIv";
+
+    private static byte[]? iv;
+
+    /// <summary>The deployment's fixed IV, read once from the settings; every encryption uses it.</summary>
+    public static byte[] Iv => iv ??= ReadIv();
+
+    public override byte[] Encrypt(byte[] bytes, string password, int bufferSize)
+    {
+        using var input = new MemoryStream(bytes);
+        using var output = new MemoryStream();
+        Encrypt(input, output, password, bufferSize);
+        return output.ToArray();
+    }
+
+    public override byte[] Decrypt(byte[] bytes, string password, int bufferSize)
+    {
+        using var input = new MemoryStream(bytes);
+        using var output = new MemoryStream();
+        Decrypt(input, output, password, bufferSize);
+        return output.ToArray();
+    }
+
+    /// <summary>Encrypts the whole of <paramref name="input"/>, whatever its position; closes <paramref name="output"/>.</summary>
+    public override void Encrypt(Stream input, Stream output, string password, int bufferSize)
+    {
+        input.Position = 0;
+        byte[] salt = Iv;
+        using Aes aes = NewAes(password, salt);
+        output.Write(salt, 0, ivSize);
+        using var crypto = new CryptoStream(output, aes.CreateEncryptor(), CryptoStreamMode.Write);
+        CopyStream(input, crypto, bufferSize);
+    }
+
+    /// <summary>Decrypts from the current position of <paramref name="input"/>, taking the IV from the file; closes <paramref name="input"/>.</summary>
+    public override void Decrypt(Stream input, Stream output, string password, int bufferSize)
+    {
+        byte[] salt = new byte[ivSize];
+        _ = input.Read(salt, 0, ivSize);
+        using Aes aes = NewAes(password, salt);
+        using var crypto = new CryptoStream(input, aes.CreateDecryptor(), CryptoStreamMode.Read);
+        CopyStream(crypto, output, bufferSize);
+    }
+
+    /// <summary>Resets the cached IV so that the next use reads the settings again.</summary>
+    internal static void ReloadIv() => iv = null;
+
+    private static Aes NewAes(string password, byte[] salt)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        Aes aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.KeySize = keySize * 8;
+        aes.IV = salt;
+        aes.Key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, pwIterations, HashAlgorithmName.SHA1, keySize);
+        return aes;
+    }
+
+    private static byte[] ReadIv()
+    {
+        string text = Settings.Current[IvSetting]
+            ?? throw new InvalidOperationException($"the setting '{IvSetting}' (the script-file IV, 32 hexadecimal digits) is not set");
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromHexString(text);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException($"the setting '{IvSetting}' must be 32 hexadecimal digits");
+        }
+
+        return bytes.Length == ivSize
+            ? bytes
+            : throw new InvalidOperationException($"the setting '{IvSetting}' must be 32 hexadecimal digits, not {text.Length}");
+    }
+}

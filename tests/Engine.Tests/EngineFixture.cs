@@ -1,0 +1,63 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>Gives each test a fresh headless player on a manual clock and a log it can read.</summary>
+public abstract class EngineFixture : IDisposable
+{
+    protected EngineFixture()
+    {
+        Application.ResetForTests();
+        Log.ClearHandlers();
+        Log.SetSinks(Logged);
+        Clock = new ManualClock();
+        Player = Player.Reset(Clock);
+    }
+
+    protected ManualClock Clock { get; }
+
+    protected Player Player { get; }
+
+    protected RecordingSink Logged { get; } = new();
+
+    /// <summary>Runs frames of the given length (seconds).</summary>
+    protected void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.Advance(seconds);
+            Player.Step();
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Log.ClearHandlers();
+        Log.SetSinks(new ConsoleLogSink());
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class RecordingSink : ILogSink
+{
+    private readonly List<(LogType Type, string Message, string Stack)> lines = [];
+
+    public (LogType Type, string Message, string Stack)[] Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public void Write(LogType type, string message, string stackTrace)
+    {
+        lock (lines)
+        {
+            lines.Add((type, message, stackTrace));
+        }
+    }
+}

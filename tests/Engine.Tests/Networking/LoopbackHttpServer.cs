@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests.Networking;
+
+/// <summary>
+/// A bare HTTP/1.1 responder on 127.0.0.1 and an ephemeral port: it records every request and answers each on a
+/// connection of its own with what the handler returns. A handler may hold its answer back; if the client goes
+/// away meanwhile, <see cref="ClientClosed"/> completes.
+/// </summary>
+internal sealed class LoopbackHttpServer : IDisposable
+{
+    internal sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
+
+    internal sealed record Response(int Status, string Reason, byte[] Body);
+
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Func<Received, Task<Response>> handler;
+
+    public LoopbackHttpServer(Func<Received, Task<Response>> handler)
+    {
+        this.handler = handler;
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public LoopbackHttpServer(Func<Received, Response> handler)
+        : this(r => Task.FromResult(handler(r)))
+    {
+    }
+
+    public int Port { get; }
+
+    public ConcurrentQueue<Received> Requests { get; } = new();
+
+    public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public static Response Text(int status, string reason, string body) => new(status, reason, Encoding.UTF8.GetBytes(body));
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                Received request = await ReadRequest(stream);
+                Requests.Enqueue(request);
+
+                Task<Response> answer = handler(request);
+                Task<int> closed = stream.ReadAsync(new byte[1], stop.Token).AsTask();
+                if (await Task.WhenAny(answer, closed) == closed)
+                {
+                    ClientClosed.TrySetResult();
+                    return;
+                }
+
+                Response response = await answer;
+                string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+                if (request.Method != "HEAD")
+                {
+                    await stream.WriteAsync(response.Body, stop.Token);
+                }
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<Received> ReadRequest(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                throw new IOException("client closed before the end of the request head");
+            }
+
+            head.Add(one[0]);
+        }
+
+        string[] lines = Encoding.ASCII.GetString([.. head]).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        string[] requestLine = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':');
+            string name = line[..colon];
+            string value = line[(colon + 1)..].Trim();
+            headers[name] = headers.TryGetValue(name, out string? earlier) ? earlier + ", " + value : value;
+        }
+
+        byte[] body = [];
+        if (headers.TryGetValue("Content-Length", out string? length))
+        {
+            body = new byte[int.Parse(length)];
+            await stream.ReadExactlyAsync(body);
+        }
+
+        return new Received(requestLine[0], requestLine[1], headers, body);
+    }
+}

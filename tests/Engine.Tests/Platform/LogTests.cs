@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Engine.Tests.Platform;
+
+public sealed class LogTests : EngineFixture
+{
+    [Fact]
+    public void Worker_thread_lines_reach_the_sinks_but_not_the_main_thread_event()
+    {
+        var seen = new List<(string, LogType)>();
+        Log.MessageReceived += (text, _, type) => seen.Add((text, type));
+
+        Log.Info("main");
+        var worker = new Thread(() => Log.Error("worker"));
+        worker.Start();
+        worker.Join();
+        Log.Warning("main again");
+
+        Assert.Equal([("main", LogType.Log), ("main again", LogType.Warning)], seen);
+        Assert.Contains(Logged.Lines, l => l.Message == "worker" && l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void Levels_keep_their_numbers()
+    {
+        Assert.Equal([0, 1, 2, 3, 4], new[] { LogType.Error, LogType.Assert, LogType.Warning, LogType.Log, LogType.Exception }.Select(t => (int)t));
+    }
+
+    [Fact]
+    public void The_file_sink_appends_lines_with_their_level()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("log").FullName, "logs", "player.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Info("开始检查游戏版本");
+            Log.RemoveSink(sink);
+        }
+
+        string text = File.ReadAllText(path);
+        Assert.Contains("[Log] 开始检查游戏版本", text);
+    }
+}
