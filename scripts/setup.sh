@@ -7,7 +7,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
-fc-list 2>/dev/null | grep -qi 'CJK' || need+=(fonts-noto-cjk)
+# grep reads all of fc-list's output: with -q it would stop early and pipefail would count the broken pipe as "missing"
+fc-list 2>/dev/null | grep -i 'CJK' >/dev/null || need+=(fonts-noto-cjk)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }

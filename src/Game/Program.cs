@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The first script engine of a process is slow to make; start paying for it while settings load.
+        Scripting.ScriptEnvironment.Warmup();
         Settings settings;
         try
         {

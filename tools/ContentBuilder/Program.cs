@@ -1,10 +1,67 @@
+using Engine;
+
 namespace ContentBuilder;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: ContentBuilder --source DIR --output DIR [--scriptPassword TEXT] [--scriptIv HEX]
+
+        Turns a content source folder into a content root:
+          DIR/Script/**          scripts, encrypted into Script/
+          DIR/bundles/NAME/**    the assets of bundle NAME (lower case), written as NAME.vorla3d
+          DIR/bundles.json       optional: {"NAME": ["DEPENDENCY", ...], ...}
+        and writes the manifest bundle "Android" and, last, files.txt ("path|md5" lines).
+
+        The output folder is rebuilt; it must be absent, empty or an earlier content root.
+        scriptPassword (12 characters) and scriptIv (32 hexadecimal digits) come from contentbuilder.settings.json beside
+        this program, the environment (VUDO_SCRIPTPASSWORD, VUDO_SCRIPTIV) or the options; they are never printed.
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("ContentBuilder: nothing to do yet");
-        return 0;
+        Settings settings;
+        try
+        {
+            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "contentbuilder.settings.json"), args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("ContentBuilder: " + e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (settings.GetBool("help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        if (settings["source"] is not { } source || settings["output"] is not { } output)
+        {
+            Console.Error.WriteLine("ContentBuilder: both --source and --output are needed");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (settings["scriptPassword"] is not { } password)
+        {
+            Console.Error.WriteLine("ContentBuilder: the setting 'scriptPassword' is not set");
+            return 1;
+        }
+
+        Settings.Current = settings;
+        try
+        {
+            Console.WriteLine($"building {Path.GetFullPath(source)}");
+            ContentBuild.Run(source, output, password, Console.Out);
+            return 0;
+        }
+        catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("ContentBuilder: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -15,19 +15,34 @@ public sealed class HttpDevServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private HttpDevServer(WebApplication app, VersionRecord version, Uri address)
+    private readonly ContentEndpoint? content;
+
+    private HttpDevServer(WebApplication app, VersionRecord version, Uri address, ContentEndpoint? content, ContentFaults faults)
     {
         this.app = app;
         Version = version;
         Address = address;
+        this.content = content;
+        Faults = faults;
     }
 
     public VersionRecord Version { get; }
 
+    /// <summary>The faults played on content files; changes apply to the next request.</summary>
+    public ContentFaults Faults { get; }
+
+    /// <summary>The content paths requested so far, in arrival order; empty without a content root.</summary>
+    public string[] ContentRequests => content is null ? [] : [.. content.Requests];
+
     /// <summary>The base address the server listens on, such as http://127.0.0.1:5252/.</summary>
     public Uri Address { get; }
 
-    public static async Task<HttpDevServer> StartAsync(IPAddress address, int port, VersionRecord? version = null)
+    /// <summary>
+    /// Starts listening. With <paramref name="contentRoot"/> the files below it are served under "/vudo/Android/";
+    /// every file is read anew on each request, so a test may rewrite the root while the server runs.
+    /// </summary>
+    public static async Task<HttpDevServer> StartAsync(
+        IPAddress address, int port, VersionRecord? version = null, string? contentRoot = null, ContentFaults? faults = null)
     {
         if (!IPAddress.IsLoopback(address))
         {
@@ -40,8 +55,21 @@ public sealed class HttpDevServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         WebApplication app = builder.Build();
         app.MapGet("/version", (HttpContext ctx) => AnswerVersion(ctx, version));
+        faults ??= new ContentFaults();
+        ContentEndpoint? content = null;
+        if (contentRoot is not null)
+        {
+            if (!Directory.Exists(contentRoot))
+            {
+                throw new DirectoryNotFoundException($"the content root {contentRoot} does not exist");
+            }
+
+            content = new ContentEndpoint(contentRoot, faults);
+            app.MapGet(ContentEndpoint.Prefix + "{**path}", (HttpContext ctx, string? path) => content.Answer(ctx, path));
+        }
+
         await app.StartAsync().ConfigureAwait(false);
-        return new HttpDevServer(app, version, new Uri($"http://{address}:{port}/"));
+        return new HttpDevServer(app, version, new Uri($"http://{address}:{port}/"), content, faults);
     }
 
     private static Task AnswerVersion(HttpContext ctx, VersionRecord v)

@@ -31,6 +31,7 @@ public sealed class Player
         lastFrameStart = origin;
         Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
+        Gui = new GuiContext(this);
     }
 
     /// <summary>The running player; a headless one on the system clock is made on first use.</summary>
@@ -50,6 +51,8 @@ public sealed class Player
 
     internal InvokeScheduler Invokes { get; }
 
+    internal GuiContext Gui { get; }
+
     public int FrameCount { get; private set; }
 
     public double DeltaTime { get; private set; }
@@ -64,7 +67,7 @@ public sealed class Player
 
     public double RealtimeSinceStartup => clock.Now - origin;
 
-    /// <summary>Hooks called in the GUI pass after every behaviour's OnGUI (the immediate-mode GUI ends its pass here).</summary>
+    /// <summary>Called in the GUI pass after every behaviour's OnGUI, before the GUI's windows are drawn.</summary>
     public event Action? GuiPassEnded;
 
     /// <summary>Called at the start of the GUI pass, before any OnGUI.</summary>
@@ -303,6 +306,7 @@ public sealed class Player
             }
         }
 
+        Gui.BeginPass();
         GuiPassStarting?.Invoke();
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
@@ -322,6 +326,7 @@ public sealed class Player
         }
 
         GuiPassEnded?.Invoke();
+        Gui.EndPass(drawList);
         Backend.Present(drawList);
     }
 

@@ -92,7 +92,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>True once the request succeeded, failed or was aborted.</summary>
     public bool IsDone => operation?.IsDone ?? false;
 
-    /// <summary>The HTTP status code of the response; 200 for a file read, 0 when no response arrived.</summary>
+    /// <summary>The HTTP status code of the response; 200 for a file read, 0 when no complete response arrived.</summary>
     public int StatusCode => outcome?.StatusCode ?? 0;
 
     /// <summary>The request got no (complete) response: no connection, a broken one, a missing file, an abort.</summary>
@@ -233,8 +233,9 @@ public sealed class HttpRequest : IDisposable
         {
             result = HttpOutcome.Network(NetworkErrors.FileNotFound(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end: a task waits for it.
             result = HttpOutcome.Network(NetworkErrors.FileUnreadable(path, e));
         }
 

@@ -50,5 +50,12 @@ public sealed class DrawList
     /// <summary>Clips what follows to the rectangle until the matching <see cref="PopClip"/>.</summary>
     public void PushClip(Rect rect) => commands.Add(new DrawCommand(DrawKind.PushClip, rect, Color.Clear));
 
+    /// <summary>Appends the commands of another list, in order.</summary>
+    public void AddRange(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        commands.AddRange(other.commands);
+    }
+
     public void PopClip() => commands.Add(new DrawCommand(DrawKind.PopClip, default, Color.Clear));
 }

@@ -12,6 +12,7 @@ namespace Engine;
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     private const int Padding = 2;
+    private const int MaximumAtlas = 8192;
 
     private readonly byte* faceData;
     private readonly int faceLength;
@@ -107,7 +108,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
     }
 
-    /// <summary>Repacks the texture when glyphs were added since the last pack.</summary>
+    /// <summary>
+    /// Repacks the texture when glyphs were added since the last pack. The packing is ours: the native packer
+    /// guesses the atlas size from the font size and drops glyphs that do not fit its guess.
+    /// </summary>
     public void Pack()
     {
         if (packedCount == count || count == 0)
@@ -115,11 +119,41 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             return;
         }
 
-        Rectangle* packed = null;
-        Image atlas;
-        fixed (GlyphInfo* g = glyphs)
+        long area = 0;
+        for (int i = 0; i < count; i++)
         {
-            atlas = Raylib.GenImageFontAtlas(g, &packed, count, PixelSize, Padding, 0);
+            area += (long)(glyphs[i].Image.Width + (2 * Padding)) * (glyphs[i].Image.Height + (2 * Padding));
+        }
+
+        int width = 64;
+        while ((long)width * width < area * 5 / 4 && width < MaximumAtlas)
+        {
+            width *= 2;
+        }
+
+        int height = width;
+        var placed = new Rectangle[count];
+        while (!Place(width, height, placed) && height < MaximumAtlas)
+        {
+            height *= 2;
+        }
+
+        // White with the glyph's coverage as alpha, so the draw colour tints it.
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < count; i++)
+        {
+            ref GlyphInfo g = ref glyphs[i];
+            var source = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
+            int x0 = (int)placed[i].X, y0 = (int)placed[i].Y;
+            for (int y = 0; y < g.Image.Height; y++)
+            {
+                for (int x = 0; x < g.Image.Width; x++)
+                {
+                    int at = (((y0 + y) * width) + x0 + x) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = source[(y * g.Image.Width) + x];
+                }
+            }
         }
 
         if (texture.Id != 0)
@@ -127,12 +161,41 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Raylib.UnloadTexture(texture);
         }
 
-        texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        recs = new Rectangle[count];
-        new ReadOnlySpan<Rectangle>(packed, count).CopyTo(recs);
-        Raylib.MemFree(packed);
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        recs = placed;
         packedCount = count;
+    }
+
+    /// <summary>Shelf packing in insertion order; false when the glyphs do not fit.</summary>
+    private bool Place(int width, int height, Rectangle[] placed)
+    {
+        int x = Padding, y = Padding, shelf = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + Padding > width)
+            {
+                x = Padding;
+                y += shelf + Padding;
+                shelf = 0;
+            }
+
+            if (w + (2 * Padding) > width || y + h + Padding > height)
+            {
+                return false;
+            }
+
+            placed[i] = new Rectangle(x, y, w, h);
+            x += w + Padding;
+            shelf = System.Math.Max(shelf, h);
+        }
+
+        return true;
     }
 
     /// <summary>Draws one glyph with its line box's top-left corner at (<paramref name="x"/>, <paramref name="y"/>); returns its advance.</summary>

@@ -20,6 +20,10 @@ internal sealed unsafe class WindowFont : IDisposable
     private readonly int faceLength;
     private readonly Dictionary<int, GlyphAtlas> atlases = [];
     private readonly Dictionary<int, int> fallbackSlots = [];
+
+    // The GUI hands the same string objects over frame after frame; a text already rasterised at a size
+    // need not be walked again, which matters for a long log line.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, List<int>> required = new();
     private Font fallback;
     private bool disposed;
 
@@ -76,9 +80,17 @@ internal sealed unsafe class WindowFont : IDisposable
     /// <summary>Makes sure the glyphs of <paramref name="text"/> exist at this size, ready for the next pack.</summary>
     public void Require(string text, float fontSize)
     {
-        if (face != null && fontSize >= 1f)
+        if (face == null || fontSize < 1f)
+        {
+            return;
+        }
+
+        List<int> sizes = required.GetOrCreateValue(text);
+        int em = EmKey(fontSize);
+        if (!sizes.Contains(em))
         {
             AtlasFor(fontSize).Require(text);
+            sizes.Add(em);
         }
     }
 
@@ -146,16 +158,9 @@ internal sealed unsafe class WindowFont : IDisposable
             top += fontSize * (LineHeight - 1f) / 2f;
         }
 
-        foreach (Rune r in text.EnumerateRunes())
+        int i = 0;
+        while (i < text.Length)
         {
-            int cp = r.Value;
-            if (cp == '\n')
-            {
-                penX = x;
-                top += lineHeight;
-                continue;
-            }
-
             if (top > visible.YMax)
             {
                 break;
@@ -163,6 +168,26 @@ internal sealed unsafe class WindowFont : IDisposable
 
             if (top + lineHeight < visible.Y || penX > visible.XMax)
             {
+                // Nothing more of this line shows: jump to the next one instead of walking its glyphs.
+                int next = text.IndexOf('\n', i);
+                if (next < 0)
+                {
+                    break;
+                }
+
+                i = next + 1;
+                penX = x;
+                top += lineHeight;
+                continue;
+            }
+
+            Rune.DecodeFromUtf16(text.AsSpan(i), out Rune r, out int used);
+            i += used;
+            int cp = r.Value;
+            if (cp == '\n')
+            {
+                penX = x;
+                top += lineHeight;
                 continue;
             }
 
@@ -184,9 +209,11 @@ internal sealed unsafe class WindowFont : IDisposable
         }
     }
 
+    private static int EmKey(float fontSize) => System.Math.Clamp((int)MathF.Round(fontSize), MinimumPixelSize, MaximumPixelSize);
+
     private GlyphAtlas AtlasFor(float fontSize)
     {
-        int size = System.Math.Clamp((int)MathF.Round(fontSize), MinimumPixelSize, MaximumPixelSize);
+        int size = EmKey(fontSize);
         if (!atlases.TryGetValue(size, out GlyphAtlas? atlas))
         {
             atlas = new GlyphAtlas(face, faceLength, metrics, size, LineHeight);

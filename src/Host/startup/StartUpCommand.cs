@@ -3,5 +3,10 @@ public class StartUpCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
     {
+        AppFacade facade = AppFacade.Instance;
+
+        // The script host manager is added first, under ManagerName.JS, once it exists.
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<GameManager>(ManagerName.Game);
     }
 }

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections;
 using System.Security.Cryptography;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>Static helpers for the start-up chain, the script loader and the scripts.</summary>
 public class Util
@@ -10,8 +12,27 @@ public class Util
     {
         try
         {
-            using FileStream file = File.OpenRead(filePath);
-            return Convert.ToHexStringLower(MD5.HashData(file));
+            // Content files are mostly a few kilobytes: one large read each, into a pooled buffer, keeps the
+            // update's scan of thousands of them close to the cost of hashing the bytes alone.
+            using SafeFileHandle file = File.OpenHandle(filePath);
+            using IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                long offset = 0;
+                int read;
+                while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
+                {
+                    md5.AppendData(buffer, 0, read);
+                    offset += read;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
@@ -28,7 +49,29 @@ public class Util
         return bytes;
     }
 
+    /// <summary>Whether a finished request succeeded: neither an HTTP error status nor a network error.</summary>
+    public static bool CheckRequestStatus(HttpRequest? req)
+    {
+        if (req is null)
+        {
+            return false;
+        }
+
+        if (req.IsHttpError)
+        {
+            return false;
+        }
+
+        return !req.IsNetworkError;
+    }
+
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
+
+    /// <summary>Shows the on-screen console of the object "GuiConsole".</summary>
+    public static void OpenConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = true;
+
+    /// <summary>Hides the on-screen console of the object "GuiConsole".</summary>
+    public static void CloseConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = false;
 
     public static void DumpDictionary(IDictionary d)
     {

@@ -89,6 +89,19 @@ public sealed class HttpRequestTests : EngineFixture
         Assert.Empty(request.DownloadBuffer!.Data);
     }
 
+    [Fact]
+    public void Body_cut_short_by_the_server_is_a_network_error_and_not_a_success()
+    {
+        byte[] body = new byte[1000];
+        using var server = new LoopbackHttpServer(_ => new LoopbackHttpServer.Response(200, "OK", body, CutAfter: 10));
+        using HttpRequest request = Finish(HttpRequest.Get(server.Url("/files.txt")));
+
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal("Destination host closed the connection before the response was complete", request.Error);
+        Assert.Empty(request.DownloadBuffer!.Data);
+    }
+
     [Theory]
     [InlineData("Bad Name", "v", "Bad Name")]
     [InlineData("X-Split", "a\r\nInjected: b", "X-Split")]

@@ -14,7 +14,8 @@ internal sealed class LoopbackHttpServer : IDisposable
 {
     internal sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
 
-    internal sealed record Response(int Status, string Reason, byte[] Body);
+    /// <summary>An answer; <paramref name="CutAfter"/> closes the connection after that many body bytes.</summary>
+    internal sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1);
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -90,7 +91,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 if (request.Method != "HEAD")
                 {
-                    await stream.WriteAsync(response.Body, stop.Token);
+                    await stream.WriteAsync(response.CutAfter < 0 ? response.Body : response.Body[..response.CutAfter], stop.Token);
                 }
             }
             catch (Exception) when (stop.IsCancellationRequested)

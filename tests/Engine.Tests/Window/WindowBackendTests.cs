@@ -51,4 +51,105 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Equal((255, 0, 0), WindowSession.Pixel(png, 425, 225));
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public void Glyph_atlas_grows_over_frames_and_keeps_the_glyphs_it_had()
+    {
+        using WindowBackend? window = WindowSession.Open(output);
+        if (window is null)
+        {
+            return;
+        }
+
+        Player player = Player.Reset(Clock, window);
+        const string first = "开始检查游戏版本";
+        string[] more =
+        [
+            "解压文件完毕开始更新网络错误请稍后再试重新连接服务器",
+            "正在下载资源包已完成总共剩余时间速度每秒千字节兆字节",
+        ];
+        var firstAt = new Rect(20, 20, window.Measure(first, 24f, false).X, 29);
+        bool grown = false;
+        new GameObject("labels").AddComponent<Scene>().Paint = list =>
+        {
+            list.Text(firstAt, first, 24f, Color.White);
+            for (int i = 0; grown && i < more.Length; i++)
+            {
+                list.Text(new Rect(20, 100 + (i * 40), 600, 29), more[i], 20f, Color.White);
+            }
+        };
+        string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+        static bool Lit((byte R, byte G, byte B) p) => p.R > 128;
+
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        window.SaveScreenshot(Path.Combine(dir, "before.png"));
+        grown = true;
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        window.SaveScreenshot(Path.Combine(dir, "after.png"));
+
+        var before = WindowSession.ReadPng(Path.Combine(dir, "before.png"));
+        var after = WindowSession.ReadPng(Path.Combine(dir, "after.png"));
+        Assert.Equal(WindowSession.Count(before, firstAt, Lit), WindowSession.Count(after, firstAt, Lit));
+        for (int i = 0; i < more.Length; i++)
+        {
+            var line = new Rect(20, 100 + (i * 40), window.Measure(more[i], 20f, false).X, 29);
+            Assert.InRange(WindowSession.InkRight(after, line, Lit), line.XMax - 5, line.XMax + 1);
+        }
+
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Textures_upload_on_first_draw_and_release_on_destroy_and_clips_cut_what_is_drawn()
+    {
+        using WindowBackend? window = WindowSession.Open(output);
+        if (window is null)
+        {
+            return;
+        }
+
+        Player player = Player.Reset(Clock, window);
+        byte[] pixels = [0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255]; // 2x2 blue
+        var texture = new Texture2D("blue", 2, 2, pixels);
+        bool drawTexture = true;
+        new GameObject("scene").AddComponent<Scene>().Paint = list =>
+        {
+            if (drawTexture)
+            {
+                list.Texture(new Rect(300, 50, 60, 60), texture, Color.White);
+            }
+
+            list.PushClip(new Rect(40, 200, 100, 50));
+            list.PushClip(new Rect(100, 150, 200, 200)); // nested: only the overlap shows
+            list.FillRect(new Rect(0, 150, 640, 210), Color.White);
+            list.PopClip();
+            list.PopClip();
+            list.FillRect(new Rect(500, 300, 20, 20), Color.Green); // after the clips: drawn in full
+        };
+        Assert.Null(texture.GpuHandle);
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        Assert.NotNull(texture.GpuHandle);
+        object handle = texture.GpuHandle;
+        Clock.Advance(1.0 / 60);
+        player.Step();
+        Assert.Same(handle, texture.GpuHandle); // uploaded once
+
+        string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+        window.SaveScreenshot(Path.Combine(dir, "shot.png"));
+        var png = WindowSession.ReadPng(Path.Combine(dir, "shot.png"));
+        Assert.Equal(60 * 60, WindowSession.Count(png, new Rect(300, 50, 60, 60), p => p == (0, 0, 255)));
+        static bool White((byte R, byte G, byte B) p) => p == (255, 255, 255);
+        Assert.Equal(40 * 50, WindowSession.Count(png, new Rect(0, 150, 640, 210), White));
+        Assert.Equal(40 * 50, WindowSession.Count(png, new Rect(100, 200, 40, 50), White));
+        Assert.Equal(20 * 20, WindowSession.Count(png, new Rect(500, 300, 20, 20), p => p == (0, 255, 0)));
+
+        drawTexture = false;
+        EngineObject.Destroy(texture);
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(texture.GpuHandle);
+        Directory.Delete(dir, true);
+    }
 }

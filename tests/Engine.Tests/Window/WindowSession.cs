@@ -34,6 +34,23 @@ internal static class WindowSession
         return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
     }
 
+    /// <summary>The rightmost column inside the rectangle that holds a matching pixel; -1 when none.</summary>
+    public static int InkRight((int Width, int Height, byte[] Rgba) png, Rect area, Func<(byte R, byte G, byte B), bool> match)
+    {
+        for (int x = System.Math.Min((int)area.XMax, png.Width) - 1; x >= (int)area.X; x--)
+        {
+            for (int y = (int)area.Y; y < (int)area.YMax && y < png.Height; y++)
+            {
+                if (match(Pixel(png, x, y)))
+                {
+                    return x;
+                }
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Pixels inside the rectangle whose colour satisfies the predicate.</summary>
     public static int Count((int Width, int Height, byte[] Rgba) png, Rect area, Func<(byte R, byte G, byte B), bool> match)
     {

@@ -28,7 +28,7 @@ public abstract class BusFixture : IDisposable
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Controller.ResetForTests();
         global::Facade.ResetForTests();

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Jint.Native;
+using Scripting;
+
+namespace Bench;
+
+/// <summary>
+/// Cost of crossing the script boundary: a script-to-host call through a static member callback, the same
+/// call through Jint's reflection interop, a pure script call for scale, and a host-to-script callback.
+/// </summary>
+public static class ScriptBench
+{
+    private const int Calls = 200_000;
+
+    public sealed class Target
+    {
+        public int Call(string text, int number) => text.Length + number;
+    }
+
+    private sealed class NoFiles : ILoader
+    {
+        public bool FileExists(string fileName) => false;
+
+        public string ReadFile(string filepath, out string debugpath) => throw new FileNotFoundException(filepath);
+    }
+
+    private static void M_Call(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
+    {
+        try
+        {
+            Target target = info.GetSelf<Target>(self)!;
+            info.SetNumber(target.Call(info.GetString(0)!, info.GetInt32(1)));
+        }
+        catch (Exception e)
+        {
+            info.ThrowException("qz exception:" + e.Message + ",stack:" + e.StackTrace);
+        }
+    }
+
+    private static TypeBindingInfo Table() => new()
+    {
+        Methods = new() { { new MemberKey("Call", false), M_Call } },
+    };
+
+    public static void Run()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var env = new ScriptEnvironment(new NoFiles(), -1, () => 0);
+        Console.WriteLine($"script: first environment in this process {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:F1} ms (no warm-up)");
+
+        env.AddClass(typeof(Target), Table);
+        var target = new Target();
+        env.Engine.SetValue("bound", env.GetHandle(target));
+        env.Engine.SetValue("reflected", target);
+        env.Eval("""
+            function viaCallback(n) { let acc = 0; for (let i = 0; i < n; i++) acc += bound.Call('abc', i); return acc; }
+            function viaReflection(n) { let acc = 0; for (let i = 0; i < n; i++) acc += reflected.Call('abc', i); return acc; }
+            function pure(text, number) { return text.length + number; }
+            function viaScript(n) { let acc = 0; for (let i = 0; i < n; i++) acc += pure('abc', i); return acc; }
+            function loopOnly(n) { let acc = 0; for (let i = 0; i < n; i++) acc += i; return acc; }
+            """);
+
+        double expected = env.Eval<double>($"viaScript({Calls})");
+        Func<string, double, double> script = env.Eval<Func<string, double, double>>("pure")!;
+        var runs = new (string Name, Action Run)[]
+        {
+            ("loopOnly", Loop("loopOnly", check: false)),
+            ("viaCallback", Loop("viaCallback")),
+            ("viaReflection", Loop("viaReflection")),
+            ("viaScript", Loop("viaScript")),
+            ("hostToScript", () =>
+            {
+                double acc = 0;
+                for (int i = 0; i < Calls; i++)
+                {
+                    acc += script("abc", i);
+                }
+            }),
+        };
+
+        // Rounds interleave the variants and keep each one's best time, so that a burst of load on the
+        // machine or a late tier-up of the JIT does not land on one variant alone.
+        var best = runs.ToDictionary(r => r.Name, _ => double.MaxValue);
+        for (int round = 0; round < 9; round++)
+        {
+            foreach ((string name, Action run) in runs)
+            {
+                long start = Stopwatch.GetTimestamp();
+                run();
+                best[name] = System.Math.Min(best[name], Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls);
+            }
+        }
+
+        double loop = best["loopOnly"];
+        double callback = best["viaCallback"] - loop;
+        double reflection = best["viaReflection"] - loop;
+        double pure = best["viaScript"] - loop;
+        double hostToScript = best["hostToScript"];
+
+        Action Loop(string name, bool check = true)
+        {
+            Func<double, double> run = env.Eval<Func<double, double>>(name)!;
+            if (check && run(Calls) != expected)
+            {
+                throw new InvalidOperationException($"{name} computed a different sum");
+            }
+
+            return () => run(Calls);
+        }
+
+        Console.WriteLine($"script: {"loop overhead per iteration (subtracted below)",-60} {loop,8:F1} ns");
+        Console.WriteLine($"script: {"script to host, static member callback",-60} {callback,8:F1} ns/call");
+        Console.WriteLine($"script: {"script to host, Jint reflection interop",-60} {reflection,8:F1} ns/call");
+        Console.WriteLine($"script: {"pure script function call",-60} {pure,8:F1} ns/call");
+        Console.WriteLine($"script: {"host to script callback (delegate)",-60} {hostToScript,8:F1} ns/call");
+        Measure.Ratio("script: reflection interop / static callback", reflection / callback, ">= 1.7");
+        Measure.Ratio("script: pure script call / static callback", pure / callback, "> 1");
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>An ad-unit request as the SDK receives it; made with <see cref="AdSlotBuilder"/>.</summary>
+public sealed class AdSlot
+{
+    internal AdSlot(AdSlotBuilder b)
+    {
+        CodeId = b.CodeId;
+        ImageWidth = b.ImageWidth;
+        ImageHeight = b.ImageHeight;
+        RewardName = b.RewardName;
+        RewardAmount = b.RewardAmount;
+        UserId = b.UserId;
+        MediaExtra = b.MediaExtra;
+        ExpressIfPossible = b.ExpressIfPossible;
+        VideoOption = b.VideoOption;
+    }
+
+    public string? CodeId { get; }
+
+    public int ImageWidth { get; }
+
+    public int ImageHeight { get; }
+
+    public string? RewardName { get; }
+
+    public int RewardAmount { get; }
+
+    public string? UserId { get; }
+
+    public string? MediaExtra { get; }
+
+    public bool ExpressIfPossible { get; }
+
+    public RewardVideoOption? VideoOption { get; }
+}

@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>How a rewarded video plays; made by <see cref="AdManager.GetRewardVideoOption"/>.</summary>
+public sealed class RewardVideoOption
+{
+    internal RewardVideoOption(bool muted)
+    {
+        Muted = muted;
+    }
+
+    public bool Muted { get; }
+}

@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>An event of the UI event system, handed to UI callbacks (a click, a drag, a selection).</summary>
+public class BaseEventData
+{
+    public bool Used { get; private set; }
+
+    /// <summary>Marks the event as handled, so later handlers may ignore it.</summary>
+    public void Use() => Used = true;
+}
+
+/// <summary>A pointer event: where the pointer is and which button acts.</summary>
+public class PointerEventData : BaseEventData
+{
+    public Vector2 Position { get; set; }
+
+    public int Button { get; set; }
+}

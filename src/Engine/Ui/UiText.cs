@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>A UI text label with rich text, such as a loading screen's description line.</summary>
+public sealed class UiText : UiTextBase
+{
+    public UiText()
+        : base(24f)
+    {
+    }
+}

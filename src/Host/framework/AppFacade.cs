@@ -1,0 +1,23 @@
+/// <summary>The application's facade: registers the start-up commands and starts the version gate.</summary>
+public class AppFacade : Facade
+{
+    private static AppFacade? m_instance;
+
+    public AppFacade()
+    {
+    }
+
+    public static AppFacade Instance => m_instance ??= new AppFacade();
+
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(Notice.START_UP, typeof(StartUpCommand));
+        RegisterCommand(Notice.CHECK_VERSION, typeof(CheckVersionCommand));
+    }
+
+    public void StartUp() => SendMessageCommand(Notice.CHECK_VERSION, null);
+
+    /// <summary>Forgets the singleton; tests build a fresh start-up chain.</summary>
+    internal static void ResetInstanceForTests() => m_instance = null;
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Engine;
+
+/// <summary>
+/// Puts the game's content into the content root and keeps it current: extracts the packaged content on the
+/// first run, then brings every file up to date from the content server by MD5, then hands over to the
+/// bundle manager and the script host. Progress and failures go out as messages for the loading view.
+/// </summary>
+public class GameManager : Manager
+{
+    protected override void Start()
+    {
+        DontDestroyOnLoad(GameObject);
+        CheckExtractResource();
+        Screen.SleepTimeout = Screen.NeverSleep;
+    }
+
+    /// <summary>Picks the way in: the editor's hand-off, the update alone, or the extraction first.</summary>
+    public void CheckExtractResource()
+    {
+        if (Application.Platform == RuntimePlatform.WindowsEditor)
+        {
+            // The editor's content root is the packaged folder itself: nothing to copy or fetch.
+            OnInitResource();
+            return;
+        }
+
+        string root = Define.DataPath;
+        if (Directory.Exists(root) && File.Exists(root + "/" + ContentList.FileName))
+        {
+            StartTask(OnUpdateResource());
+            return;
+        }
+
+        StartTask(OnExtractResource());
+    }
+
+    /// <summary>The first run's task: copies the packaged list and then every listed file, one file per frame.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        AppFacade facade = AppFacade.Instance;
+        PackagedContent packaged = PackagedContent.ForPlatform(Application.Platform);
+        string root = Define.DataPath;
+        facade.SendMessageCommand(Notice.SHOW_INFO, "开始解压资源(不消耗流量)");
+        ClearContentRoot(root);
+
+        string listSource = packaged.SourceOf(ContentList.FileName);
+        string localList = root + "/" + ContentList.FileName;
+        yield return packaged.CopyTo(listSource, localList);
+        if (packaged.LastError is { } listError)
+        {
+            Log.Info(string.Format("获取file文件{0}错误:{1}", listSource, listError));
+            facade.SendMessageCommand(Notice.SHOW_ERROR, "获取file文件错误:" + listError);
+            yield break;
+        }
+
+        yield return WaitEndOfFrame.Instance;
+
+        // The list format has no empty lines; one that slips in names no file, so it is neither counted nor copied.
+        string[] lines = ContentList.Lines(File.ReadAllText(localList));
+        facade.SendMessageCommand(Notice.EXTRACT_START, lines.Length);
+        int extracted = 0;
+        foreach (string line in lines)
+        {
+            int bar = line.IndexOf('|');
+            string path = bar < 0 ? line : line[..bar];
+            if (ContentList.IsRefused(path))
+            {
+                facade.SendMessageCommand(Notice.SHOW_ERROR, ContentList.RefusedText(path));
+                yield break;
+            }
+
+            string source = packaged.SourceOf(path);
+            string destination = root + "/" + path;
+            string directory = Path.GetDirectoryName(destination)!;
+            if (!Directory.Exists(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            yield return packaged.CopyTo(source, destination);
+            if (packaged.LastError is { } fileError)
+            {
+                Log.Info(string.Format("获取文件{0}错误:{1}", source, fileError));
+                facade.SendMessageCommand(Notice.SHOW_ERROR, "获取文件错误:" + fileError);
+                yield break;
+            }
+
+            yield return WaitEndOfFrame.Instance;
+            extracted++;
+            facade.SendMessageCommand(Notice.EXTRACT_PROCESS, extracted);
+        }
+
+        facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
+        StartTask(OnUpdateResource());
+    }
+
+    /// <summary>
+    /// Every run's task: fetches the server's list, replaces the local one with it, and downloads every listed
+    /// file that is missing or whose MD5 differs, one at a time in list order, each checked before it is stored.
+    /// </summary>
+    public IEnumerator OnUpdateResource()
+    {
+        AppFacade facade = AppFacade.Instance;
+        string root = Define.DataPath;
+        facade.SendMessageCommand(Notice.SHOW_INFO, "开始检查游戏更新");
+        int stored = Preferences.GetInt(PlayerPrefsNameDefine.CurBundleVersion, 0);
+        if (stored > 0 && stored < Define.BundleVersionCode)
+        {
+            OnInitResource();
+            yield break;
+        }
+
+        facade.SendMessageCommand(Notice.SHOW_INFO, "获取文件列表中...");
+        string listUrl = ServerUrl(ContentList.FileName);
+        string serverList;
+        using (HttpRequest request = HttpRequest.Get(listUrl))
+        {
+            yield return request.Send();
+            if (!Util.CheckRequestStatus(request))
+            {
+                Log.Info(string.Format("获取远程文件{0}错误:{1}", listUrl, request.Error));
+                facade.SendMessageCommand(Notice.SHOW_ERROR, "获取远程文件错误:" + request.Error);
+                yield break;
+            }
+
+            // Written before any file is looked at: an interrupted update then resumes on the next start,
+            // which compares every file against this list again.
+            File.WriteAllBytes(root + "/" + ContentList.FileName, request.DownloadBuffer!.Data);
+            serverList = request.DownloadBuffer.Text;
+        }
+
+        if (ScanForUpdates(serverList, root) is not { } updates)
+        {
+            yield break;
+        }
+
+        Log.Info(string.Format("本次需要更新{0}个文件", updates.Count));
+        facade.SendMessageCommand(Notice.UPDATE_START, updates.Count);
+        int downloaded = 0;
+        foreach (ResourceItemInfo item in updates)
+        {
+            string url = ServerUrl(item.Path);
+            Log.Info("开始下载:" + url);
+            using HttpRequest request = HttpRequest.Get(url);
+            yield return request.Send();
+            if (!Util.CheckRequestStatus(request))
+            {
+                Log.Info("获取远程文件错误:" + url);
+                facade.SendMessageCommand(Notice.SHOW_ERROR, "获取远程文件错误:" + request.Error);
+                yield break;
+            }
+
+            byte[] data = request.DownloadBuffer!.Data;
+            string actual = Convert.ToHexStringLower(MD5.HashData(data));
+            if (actual != item.Md5)
+            {
+                Log.Info("获取远程文件错误:" + url);
+                facade.SendMessageCommand(Notice.SHOW_ERROR, "获取远程文件错误:" + string.Format("{0}的MD5为{1},与文件列表中的{2}不一致", item.Path, actual, item.Md5));
+                yield break;
+            }
+
+            downloaded++;
+            File.WriteAllBytes(root + "/" + item.Path, data);
+            facade.SendMessageCommand(Notice.UPDATE_PROCESS, downloaded);
+        }
+
+        Log.Info("更新完成");
+        facade.SendMessageCommand(Notice.UPDATE_FINISH, "更新完毕");
+        OnInitResource();
+    }
+
+    /// <summary>The hand-off once the content root is current.</summary>
+    public void OnInitResource()
+    {
+        (resmgr ?? throw NoManager(ManagerName.Resource)).OnInit();
+
+        // The script host's OnInit comes here, right after the bundles: the scripts may load bundles at once.
+    }
+
+    /// <summary>
+    /// The files of the server's list that are missing or differ, in list order, within this one step; null
+    /// when a refused path ended the update (its "ShowError" is sent).
+    /// </summary>
+    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, string root)
+    {
+        AppFacade facade = AppFacade.Instance;
+        var updates = new List<ResourceItemInfo>();
+        var listing = new FolderListing();
+        foreach (string line in ContentList.Lines(serverList))
+        {
+            string[] parts = line.Split('|');
+            if (parts.Length < 2)
+            {
+                throw new FormatException($"the server's {ContentList.FileName} has a line without '|': {line}");
+            }
+
+            string path = parts[0];
+            string md5 = parts[1];
+            if (ContentList.IsRefused(path))
+            {
+                facade.SendMessageCommand(Notice.SHOW_ERROR, ContentList.RefusedText(path));
+                return null;
+            }
+
+            string localFile = root + "/" + path;
+            string directory = Path.GetDirectoryName(localFile)!;
+            if (!listing.FolderExists(directory))
+            {
+                Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", directory, localFile));
+                Directory.CreateDirectory(directory);
+                listing.Created(directory);
+            }
+            else if (listing.FileExists(directory, Path.GetFileName(localFile)))
+            {
+                string localMd5 = Util.FileMD5(localFile);
+                if (localMd5 == md5)
+                {
+                    continue;
+                }
+
+                Log.Info(string.Format("文件[{0}]MD5[{1}]不一致, 加入到更新列表:", localFile, localMd5));
+            }
+            else
+            {
+                Log.Info(string.Format("文件[{0}]不存在, 加入到更新列表", localFile));
+            }
+
+            updates.Add(new ResourceItemInfo { Path = path, Md5 = md5 });
+            facade.SendMessageCommand(Notice.SHOW_INFO, string.Format("本次需要更新{0}个文件", updates.Count));
+        }
+
+        return updates;
+    }
+
+    /// <summary>
+    /// Empties the content root for a fresh extraction. Where the root is the persistent data folder itself (or holds
+    /// it), deleting it would take the preferences and the log with it, so the listed files are overwritten in place.
+    /// </summary>
+    private static void ClearContentRoot(string root)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
+        bool holdsPersistentData = persistent == full || persistent.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (Directory.Exists(root) && !holdsPersistentData)
+        {
+            Directory.Delete(root, true);
+        }
+
+        Directory.CreateDirectory(root);
+    }
+
+    private static string ServerUrl(string path) => string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, path);
+
+    private static InvalidOperationException NoManager(string name)
+        => new($"no manager is filed under \"{name}\"; the start-up command adds it before the content is delivered");
+}

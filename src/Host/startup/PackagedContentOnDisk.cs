@@ -1,0 +1,21 @@
+using System.Collections;
+using Engine;
+
+/// <summary>Packaged content in a folder on disk: files are copied, within the calling step.</summary>
+internal sealed class PackagedContentOnDisk : PackagedContent
+{
+    public override string SourceOf(string relativePath)
+        => string.Format("{0}/{1}/{2}", Application.StreamingAssetsPath, Folder, relativePath);
+
+    public override IEnumerator CopyTo(string source, string destination)
+    {
+        LastError = null;
+        if (File.Exists(destination))
+        {
+            File.Delete(destination);
+        }
+
+        File.Copy(source, destination);
+        yield break;
+    }
+}

@@ -1,0 +1,47 @@
+using Jint.Native;
+using Jint.Native.Object;
+using Jint.Runtime;
+
+namespace Scripting;
+
+/// <summary>
+/// The script-side class of one host type. Jint's <c>ClrFunction</c> cannot be called with <c>new</c>, so the
+/// class is a <see cref="Constructor"/> of its own that forwards construction to the wrapper's callback.
+/// </summary>
+internal sealed class ClassConstructor : Constructor
+{
+    private readonly ScriptEnvironment environment;
+    private readonly ConstructorCallback? callback;
+
+    public ClassConstructor(ScriptEnvironment environment, Type hostType, ConstructorCallback? callback)
+        : base(environment.Engine, hostType.Name)
+    {
+        this.environment = environment;
+        this.callback = callback;
+        HostType = hostType;
+    }
+
+    public Type HostType { get; }
+
+    public ObjectInstance PrototypeObject { get; set; } = null!;
+
+    public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
+    {
+        if (callback is null)
+        {
+            throw new JavaScriptException(_engine.Intrinsics.TypeError, $"{HostType.Name} cannot be constructed from a script");
+        }
+
+        ObjectHandle handle = environment.Construct(callback, arguments, HostType);
+        if (!ReferenceEquals(newTarget, this) && newTarget is ObjectInstance derived && derived.Get("prototype") is ObjectInstance prototype)
+        {
+            // A script class that extends a host class: the new object must see the script class's members.
+            handle.Prototype = prototype;
+        }
+
+        return handle;
+    }
+
+    protected override JsValue Call(JsValue thisObject, JsValue[] arguments)
+        => throw new JavaScriptException(_engine.Intrinsics.TypeError, $"Class constructor {HostType.Name} cannot be invoked without 'new'");
+}

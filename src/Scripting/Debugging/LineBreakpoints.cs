@@ -1,0 +1,101 @@
+using Acornima.Ast;
+using Jint.Runtime.Debugger;
+
+namespace Scripting;
+
+/// <summary>
+/// Turns "file and line" into the exact locations Jint breaks at (a statement's start line and column).
+/// Parsed scripts report where their statements begin; a breakpoint on a line without one moves to the
+/// next line that has one, and a breakpoint on a file not parsed yet waits for it.
+/// </summary>
+internal sealed class LineBreakpoints
+{
+    private readonly Dictionary<string, SortedDictionary<int, int>> statements = new(StringComparer.Ordinal);
+    private readonly List<(string File, int Line)> pending = [];
+    private readonly List<(string File, int Line, BreakLocation Location)> placed = [];
+
+    public IReadOnlyList<(string File, int Line, int Column)> Add(string file, int line)
+    {
+        var result = new List<(string, int, int)>();
+        foreach ((string source, SortedDictionary<int, int> lines) in statements)
+        {
+            if (Matches(source, file) && Place(source, lines, line) is { } at)
+            {
+                placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
+                result.Add((source, at.Line, at.Column));
+            }
+        }
+
+        if (result.Count == 0)
+        {
+            pending.Add((file, line));
+        }
+
+        return result;
+    }
+
+    public IEnumerable<BreakLocation> Clear(string file, int line)
+    {
+        pending.RemoveAll(p => p.File == file && p.Line == line);
+        var removed = placed.Where(p => p.File == file && p.Line == line).Select(p => p.Location).ToList();
+        placed.RemoveAll(p => p.File == file && p.Line == line);
+        return removed;
+    }
+
+    /// <summary>Records the statements of a parsed script and returns the pending breakpoints it resolves.</summary>
+    public IReadOnlyList<(string File, int Line, int Column)> Parsed(string source, Node program)
+    {
+        var lines = new SortedDictionary<int, int>();
+        Collect(program, lines);
+        statements[source] = lines;
+
+        var result = new List<(string, int, int)>();
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            (string file, int line) = pending[i];
+            if (Matches(source, file) && Place(source, lines, line) is { } at)
+            {
+                pending.RemoveAt(i);
+                placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
+                result.Add((source, at.Line, at.Column));
+            }
+        }
+
+        return result;
+    }
+
+    private static bool Matches(string source, string file)
+        => source == file || source.EndsWith("/" + file, StringComparison.Ordinal) || source.EndsWith("\\" + file, StringComparison.Ordinal);
+
+    private static (int Line, int Column)? Place(string source, SortedDictionary<int, int> lines, int line)
+    {
+        foreach ((int at, int column) in lines)
+        {
+            if (at >= line)
+            {
+                return (at, column);
+            }
+        }
+
+        return null;
+    }
+
+    private static void Collect(Node node, SortedDictionary<int, int> lines)
+    {
+        // Blocks and function declarations are never stepped onto; the statements inside them are.
+        if (node is Statement and not BlockStatement and not FunctionDeclaration)
+        {
+            int line = node.Location.Start.Line;
+            int column = node.Location.Start.Column;
+            if (!lines.TryGetValue(line, out int known) || column < known)
+            {
+                lines[line] = column;
+            }
+        }
+
+        foreach (Node child in node.ChildNodes)
+        {
+            Collect(child, lines);
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Reflection;
+using Jint;
+using Jint.Native;
+using Jint.Native.Object;
+using Jint.Runtime;
+using Jint.Runtime.Descriptors;
+using Jint.Runtime.Interop;
+
+namespace Scripting;
+
+/// <summary>
+/// A JavaScript environment bound to the host: host classes reached by full name through the global
+/// <c>clr</c> object, CommonJS modules read through an <see cref="ILoader"/>, timers, promise jobs and the
+/// debugger served once per frame by <see cref="Tick"/>. Everything runs on the thread that created it.
+/// </summary>
+public sealed partial class ScriptEnvironment : IDisposable
+{
+    /// <summary>Full name of the host's class registrar, called once while an environment is created.</summary>
+    public const string RegistrarTypeName = "ScriptStaticWrap.AutoStaticCodeRegister";
+
+    /// <summary>Name of the global object through which scripts reach host classes.</summary>
+    public const string NamespaceGlobal = "clr";
+
+    private static readonly object EnvironmentsLock = new();
+    private static readonly List<ScriptEnvironment?> Environments = [];
+    private static int warmupStarted;
+
+    private readonly List<CallInfo> callInfos = [];
+    private readonly ModuleSystem modules;
+    private readonly TimerQueue timers;
+    private readonly RejectionTracker rejections;
+    private readonly DebugServer? debugger;
+    private int callDepth;
+
+    /// <summary>
+    /// Creates the environment. Before any script is read, the host's registrar (<see cref="RegistrarTypeName"/>)
+    /// is looked up and its static <c>Register(environment)</c> called; a failing registration fails creation.
+    /// </summary>
+    /// <param name="loader">Reads the module files that <c>require</c> names.</param>
+    /// <param name="debugPort">Loopback port of the script debugger; -1 for none, 0 for any free port.</param>
+    /// <param name="timeSource">Seconds for the timers; the engine's unscaled frame time when null.</param>
+    public ScriptEnvironment(ILoader loader, int debugPort = -1, Func<double>? timeSource = null)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        ArgumentOutOfRangeException.ThrowIfLessThan(debugPort, -1);
+        Loader = loader;
+        Engine = new Jint.Engine(options =>
+        {
+            if (debugPort != -1)
+            {
+                options.Debugger.Enabled = true;
+                options.Debugger.StatementHandling = Jint.Runtime.Debugger.DebuggerStatementHandling.Script;
+            }
+        });
+
+        lock (EnvironmentsLock)
+        {
+            Index = Environments.Count;
+            Environments.Add(this);
+        }
+
+        modules = new ModuleSystem(this);
+        rejections = new RejectionTracker(Engine);
+        timers = new TimerQueue(this, timeSource ?? (static () => global::Engine.Time.UnscaledTime));
+        DefineGlobals();
+
+        try
+        {
+            RunRegistrar();
+            if (debugPort != -1)
+            {
+                debugger = new DebugServer(this, debugPort);
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The index that callbacks receive as <c>envIndex</c>; see <see cref="FromIndex"/>.</summary>
+    public int Index { get; }
+
+    /// <summary>The Jint engine that runs the scripts.</summary>
+    public Jint.Engine Engine { get; }
+
+    public ILoader Loader { get; }
+
+    /// <summary>The loopback port the debugger listens on, or -1 when there is none.</summary>
+    public int DebugPort => debugger?.Port ?? -1;
+
+    /// <summary>The environment that made a call, from the index the callback received.</summary>
+    public static ScriptEnvironment FromIndex(int envIndex)
+    {
+        lock (EnvironmentsLock)
+        {
+            return (uint)envIndex < (uint)Environments.Count && Environments[envIndex] is { } environment
+                ? environment
+                : throw new ArgumentOutOfRangeException(nameof(envIndex), envIndex, "no live script environment has this index");
+        }
+    }
+
+    /// <summary>
+    /// Pays, on a background thread, the one-off cost of the first Jint engine in the process (almost all of
+    /// it time-zone discovery), so that the environment created later at start-up does not.
+    /// </summary>
+    public static void Warmup()
+    {
+        if (Interlocked.Exchange(ref warmupStarted, 1) != 0)
+        {
+            return;
+        }
+
+        var thread = new Thread(static () =>
+        {
+            try
+            {
+                new Jint.Engine().Evaluate("new Date(0).getTimezoneOffset()");
+            }
+            catch (Exception)
+            {
+                // Only a cache is lost; the real engine reports its own failure.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "script warm-up",
+        };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Evaluates <paramref name="chunk"/> under <paramref name="chunkName"/> and converts the result to
+    /// <typeparamref name="T"/> (a callback type gives null for undefined). A throwing script fails with its error text.
+    /// </summary>
+    public T? Eval<T>(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        JsValue value = Engine.Evaluate(chunk, chunkName);
+        return (T?)FromScript(value, typeof(T));
+    }
+
+    /// <summary>Evaluates <paramref name="chunk"/> under <paramref name="chunkName"/> and returns the script value.</summary>
+    public JsValue Eval(string chunk, string chunkName = "chunk") => Engine.Evaluate(chunk, chunkName);
+
+    /// <summary>
+    /// The per-frame work: debugger commands, due timers, then pending promise jobs. A script that throws, and a
+    /// promise rejected with no handler, is written to the log with its script stack and the rest of the tick still runs.
+    /// </summary>
+    public void Tick()
+    {
+        debugger?.Serve();
+        timers.RunDue();
+        RunGuarded(Engine.Advanced.ProcessTasks);
+        rejections.LogUnhandled();
+    }
+
+    /// <summary>The value of <c>require(name)</c> as a script at the top level would see it.</summary>
+    public JsValue Require(string name) => modules.Require(name, string.Empty);
+
+    public void Dispose()
+    {
+        debugger?.Dispose();
+        lock (EnvironmentsLock)
+        {
+            Environments[Index] = null;
+        }
+    }
+
+    internal void RunGuarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (JavaScriptException e)
+        {
+            global::Engine.Log.Write(global::Engine.LogType.Error, e.Message, e.JavaScriptStackTrace ?? string.Empty);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            global::Engine.Log.Exception(e);
+        }
+    }
+
+    internal JsValue Invoke(MemberCallback callback, JsValue self, JsValue[] arguments)
+    {
+        CallInfo info = Enter(arguments);
+        try
+        {
+            callback(Engine, info, self, arguments.Length, Index);
+            return info.Complete(Engine);
+        }
+        catch (Exception e) when (e is not JintException)
+        {
+            // Wrappers catch host failures themselves; one that escapes anyway still reaches the script as an error.
+            throw new JavaScriptException(Engine.Intrinsics.Error, e.Message, e);
+        }
+        finally
+        {
+            Leave(info);
+        }
+    }
+
+    internal ObjectHandle Construct(ConstructorCallback callback, JsValue[] arguments, Type type)
+    {
+        CallInfo info = Enter(arguments);
+        try
+        {
+            ObjectHandle? handle = callback(Engine, info, arguments.Length, Index);
+            info.Complete(Engine);
+            return handle ?? throw new JavaScriptException(Engine.Intrinsics.TypeError, $"the {type.Name} constructor gave no object");
+        }
+        catch (Exception e) when (e is not JintException)
+        {
+            throw new JavaScriptException(Engine.Intrinsics.Error, e.Message, e);
+        }
+        finally
+        {
+            Leave(info);
+        }
+    }
+
+    private CallInfo Enter(JsValue[] arguments)
+    {
+        // Calls nest (host code calls back into scripts that call the host again), so each depth keeps its own record.
+        if (callDepth == callInfos.Count)
+        {
+            callInfos.Add(new CallInfo(this));
+        }
+
+        CallInfo info = callInfos[callDepth++];
+        info.Begin(arguments);
+        return info;
+    }
+
+    private void Leave(CallInfo info)
+    {
+        info.End();
+        callDepth--;
+    }
+
+    private void DefineGlobals()
+    {
+        var root = new NamespaceObject(this, string.Empty);
+        root.FastSetProperty("typeOf", new PropertyDescriptor(new ClrFunction(Engine, "typeOf", TypeOf, 1), false, false, false));
+        Engine.Global.FastSetProperty(NamespaceGlobal, new PropertyDescriptor(root, false, false, false));
+        Engine.Global.FastSetProperty("require", new PropertyDescriptor(modules.CreateRequire(string.Empty), true, false, true));
+        Engine.Global.FastSetProperty("console", new PropertyDescriptor(ScriptConsole.Create(Engine), true, false, true));
+        timers.DefineGlobals(Engine.Global);
+    }
+
+    private void RunRegistrar()
+    {
+        Type? registrar = FindRegistrar();
+        MethodInfo? register = registrar?.GetMethod(
+            "Register",
+            BindingFlags.Public | BindingFlags.Static,
+            [typeof(ScriptEnvironment)]);
+        if (register is null)
+        {
+            return;
+        }
+
+        try
+        {
+            register.Invoke(null, [this]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+        }
+    }
+
+    private static Type? FindRegistrar()
+    {
+        if (Type.GetType(RegistrarTypeName, throwOnError: false) is { } direct)
+        {
+            return direct;
+        }
+
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetType(RegistrarTypeName, throwOnError: false) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

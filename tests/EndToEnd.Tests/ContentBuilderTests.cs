@@ -1,0 +1,172 @@
+using System.Security.Cryptography;
+using System.Text;
+using ContentBuilder;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private static readonly byte[] Png = Convert.FromHexString(
+        "89504e470d0a1a0a0000000d494844520000000200000002080600000072b60d24000000124944415478da63f8cfc00042400c24402c0043ce07f9e906d5190000000049454e44ae426082");
+
+    private readonly string scratch = Directory.CreateTempSubdirectory("builder").FullName;
+    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
+    private readonly string iv = RandomNumberGenerator.GetHexString(32, lowercase: true);
+
+    public ContentBuilderTests()
+    {
+        Settings.Current = new Settings { ["scriptPassword"] = password, ["scriptIv"] = iv };
+        AESEncryptionAlgorithm.ReloadIv();
+        Write("src/Script/main.js", "module.exports = { main: function () { console.log('主'); } };");
+        Write("src/Script/lib/util.js", "exports.x = 1;");
+        Write("src/bundles/ui/logo.png", Png);
+        Write("src/bundles/ui/text/hello.txt", "hello");
+        Write("src/bundles/common/palette.txt", "p");
+        Write("src/bundles.json", "{\"ui\": [\"common\"]}");
+        Write("src/README.md", "not content");
+    }
+
+    public void Dispose()
+    {
+        Settings.Current = new Settings();
+        AESEncryptionAlgorithm.ReloadIv();
+        Directory.Delete(scratch, true);
+    }
+
+    private string Src => scratch + "/src";
+
+    private string Out => scratch + "/out";
+
+    private void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+    private void Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(scratch, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private string[] Build() => ContentBuild.Run(Src, Out, password, TextWriter.Null);
+
+    [Fact]
+    public void The_output_decrypts_loads_and_is_listed_with_the_digest_of_every_file()
+    {
+        Build();
+
+        string list = File.ReadAllText(Out + "/files.txt");
+        string[] lines = list.Split('\n');
+        Assert.Equal("", lines[^1]);
+        string[] entries = lines[..^1];
+        Assert.Equal(["Android", "Script/lib/util.js", "Script/main.js", "common.vorla3d", "ui.vorla3d"], entries.Select(l => l.Split('|')[0]));
+        Assert.Equal(entries.Order(StringComparer.Ordinal), entries);
+        Assert.All(entries, l =>
+        {
+            string[] parts = l.Split('|');
+            Assert.Equal(Util.FileMD5(Out + "/" + parts[0]), parts[1]);
+        });
+        Assert.Equal(entries.Length + 1, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Length);
+
+        byte[] script = File.ReadAllBytes(Out + "/Script/main.js");
+        Assert.Equal(Convert.FromHexString(iv), script[..16]);
+        Assert.Equal(File.ReadAllText(Src + "/Script/main.js"), Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(script, password, 4096)));
+
+        AssetBundle ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(Out + "/ui.vorla3d"))!;
+        Assert.Equal(2, ui.LoadAsset<Texture2D>("logo")!.Height);
+        Assert.Equal("hello", ui.LoadAsset<TextAsset>("text/hello.txt")!.Text);
+        AssetBundleManifest manifest = AssetBundle.LoadFromMemory(File.ReadAllBytes(Out + "/Android"))!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        Assert.Equal(["common.vorla3d"], manifest.GetAllDependencies("ui.vorla3d"));
+
+        // Rebuilding unchanged content gives the same list, so a server built twice offers no update.
+        Build();
+        Assert.Equal(list, File.ReadAllText(Out + "/files.txt"));
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "script link leaving the source", "outside" },
+        { "folder link", "link to a folder" },
+        { "output inside the source", "apart from the source" },
+        { "output that is no content root", "not a content root" },
+        { "upper-case bundle", "lower case" },
+        { "dependency without a folder", "'missing'" },
+        { "bar in a file name", "a|b.js" },
+        { "short password", "12 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_source_or_output_that_would_go_wrong_is_refused_with_a_message_naming_it(string fault, string named)
+    {
+        string output = Out;
+        string pw = password;
+        switch (fault)
+        {
+            case "script link leaving the source":
+                Write("secret.txt", "outside");
+                File.CreateSymbolicLink(Src + "/Script/evil.js", scratch + "/secret.txt");
+                break;
+            case "folder link":
+                Directory.CreateDirectory(scratch + "/elsewhere");
+                Directory.CreateSymbolicLink(Src + "/Script/more", scratch + "/elsewhere");
+                break;
+            case "output inside the source":
+                output = Src + "/Script/out";
+                break;
+            case "output that is no content root":
+                Write("out/notes.txt", "mine");
+                break;
+            case "upper-case bundle":
+                Write("src/bundles/Big/x.txt", "x");
+                break;
+            case "dependency without a folder":
+                Write("src/bundles.json", "{\"ui\": [\"missing\"]}");
+                break;
+            case "bar in a file name":
+                Write("src/Script/a|b.js", "x");
+                break;
+            case "short password":
+                pw = "short";
+                break;
+        }
+
+        var e = Assert.Throws<BuildException>(() => ContentBuild.Run(Src, output, pw, TextWriter.Null));
+        Assert.Contains(named, e.Message);
+        Assert.False(File.Exists(output + "/files.txt"));
+        if (fault == "output that is no content root")
+        {
+            Assert.Equal("mine", File.ReadAllText(Out + "/notes.txt"));
+        }
+    }
+
+    [Fact]
+    public void The_program_builds_from_options_never_prints_the_secrets_and_fails_with_a_clear_code()
+    {
+        TextWriter stdout = Console.Out;
+        TextWriter stderr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetOut(captured);
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--help"]));
+            Assert.Contains("--source DIR --output DIR", captured.ToString());
+
+            Assert.Equal(2, Program.Main(["--source", Src]));
+            Assert.Equal(1, Program.Main(["--source", scratch + "/absent", "--output", Out, "--scriptPassword", password, "--scriptIv", iv]));
+            Assert.Contains("absent", captured.ToString());
+
+            AESEncryptionAlgorithm.ReloadIv();
+            Assert.Equal(0, Program.Main(["--source", Src, "--output", Out, "--scriptPassword", password, "--scriptIv", iv]));
+            Assert.Contains("files.txt (5 files)", captured.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+
+        Assert.DoesNotContain(password, captured.ToString());
+        Assert.DoesNotContain(iv, captured.ToString(), StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,116 @@
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A fresh headless engine, an empty bus and facade, private preferences and settings, and a view that records
+/// every start-up message. Frames run on a manual clock while real requests complete in the background.
+/// </summary>
+public abstract class HostHarness : IDisposable
+{
+    protected HostHarness()
+    {
+        Application.ResetForTests();
+        Log.ClearHandlers();
+        Log.SetSinks(Logged);
+        Player = Player.Reset(Clock);
+        Controller.ResetForTests();
+        Facade.ResetForTests();
+        AppFacade.ResetInstanceForTests();
+        Application.PersistentDataPath = Scratch;
+        Preferences.FilePath = Path.Combine(Scratch, "prefs.json");
+        Settings.Current = new Settings();
+        Messages = new RecordingView();
+        Controller.Instance.RegisterViewCommand(Messages, AllNotices);
+    }
+
+    public static readonly string[] AllNotices =
+    [
+        Notice.SHOW_ERROR, Notice.SHOW_INFO, Notice.EXTRACT_START, Notice.EXTRACT_PROCESS, Notice.EXTRACT_FINISH,
+        Notice.UPDATE_START, Notice.UPDATE_PROCESS, Notice.UPDATE_FINISH, Notice.START_UP,
+    ];
+
+    protected ManualClock Clock { get; } = new();
+
+    protected Player Player { get; }
+
+    protected RecordingSink Logged { get; } = new();
+
+    protected RecordingView Messages { get; }
+
+    protected string Scratch { get; } = Directory.CreateTempSubdirectory("host").FullName;
+
+    /// <summary>Steps frames until the condition holds; fails after the deadline.</summary>
+    protected void RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time; messages: " + string.Join(" | ", Messages.Texts));
+            Clock.Advance(1.0 / 60);
+            Player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 60);
+            Player.Step();
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Controller.ResetForTests();
+        Facade.ResetForTests();
+        AppFacade.ResetInstanceForTests();
+        Settings.Current = new Settings();
+        Log.SetSinks(new ConsoleLogSink());
+        Application.ResetForTests();
+        try
+        {
+            Directory.Delete(Scratch, true);
+        }
+        catch (IOException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class RecordingView : IView
+{
+    public List<(string Name, object? Body)> Received { get; } = [];
+
+    public IEnumerable<string> Texts => Received.Select(m => m.Name + "=" + m.Body);
+
+    public void OnMessage(IMessage message) => Received.Add((message.Name, message.Body));
+}
+
+public sealed class RecordingSink : ILogSink
+{
+    private readonly List<(LogType Type, string Message)> lines = [];
+
+    public (LogType Type, string Message)[] Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public void Write(LogType type, string message, string stackTrace)
+    {
+        lock (lines)
+        {
+            lines.Add((type, message));
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net;
+using DevServer;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+public sealed class VersionGateTests : HostHarness
+{
+    // Each case gets its own loopback address, so the fixed port never collides with a leftover listener.
+    private static int nextAddress = 10;
+
+    private readonly IPAddress address = IPAddress.Parse($"127.0.0.{Interlocked.Increment(ref nextAddress)}");
+
+    private async Task<HttpDevServer> ServeAsync(VersionRecord record)
+    {
+        Settings.Current = new Settings { ["versionHost"] = address.ToString() };
+        return await HttpDevServer.StartAsync(address, 5252, record);
+    }
+
+    private (string Name, object? Body) LastMessage => Messages.Received[^1];
+
+    private bool Answered => Messages.Received.Any(m => m.Name is "ShowError" or "StartUp");
+
+    [Fact]
+    public async Task An_accepted_reply_stores_both_numbers_and_starts_up_once()
+    {
+        await using HttpDevServer server = await ServeAsync(new VersionRecord { Code = 1000, Message = "", MinVersion = 33, CurVersion = 40 });
+
+        AppFacade.Instance.StartUp();
+        Assert.Equal(("ShowInfo", "开始检查游戏版本"), Messages.Received[0]);
+
+        // While "StartUp" has its command the views never hear it; the command's removal marks the pass.
+        RunUntil(() => !AppFacade.Instance.HasCommand("StartUp") || Messages.Received.Any(m => m.Name == "ShowError"));
+
+        Assert.Equal([("ShowInfo", "开始检查游戏版本")], Messages.Received);
+        Assert.Equal(40, Preferences.GetInt("CurBundleVersion"));
+        Assert.Equal(33, Preferences.GetInt("MinBundleVersion"));
+        Assert.False(AppFacade.Instance.HasCommand("StartUp"));
+        Assert.True(AppFacade.Instance.HasCommand("CheckVersion"));
+
+        // A second check stores again; "StartUp" now reaches no command, only views.
+        server.Version.CurVersion = 41;
+        Messages.Received.Clear();
+        AppFacade.Instance.SendMessageCommand("CheckVersion");
+        RunUntil(() => Answered);
+
+        Assert.Equal(("StartUp", null), LastMessage);
+        Assert.Equal(41, Preferences.GetInt("CurBundleVersion"));
+        Assert.Equal(2, Player.Objects.Count(o => o.Name == "WebRequest"));
+    }
+
+    public static TheoryData<VersionRecord, string> Refusals => new()
+    {
+        { new VersionRecord { Code = 1000, MinVersion = 34, CurVersion = 40 }, "当前版本太低,请升级到最近版本" },
+        { new VersionRecord { Code = 0, Message = "维护中", MinVersion = 1, CurVersion = 40 }, "版本数据异常:维护中" },
+        { new VersionRecord { Code = 7, Message = null, MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
+        { new VersionRecord { Code = 7, Message = "", MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_reply_shows_its_error_and_stores_nothing(VersionRecord record, string error)
+    {
+        await using HttpDevServer server = await ServeAsync(record);
+
+        AppFacade.Instance.StartUp();
+        RunUntil(() => Answered);
+
+        Assert.Equal(("ShowError", error), LastMessage);
+        Assert.False(Preferences.HasKey("CurBundleVersion"));
+        Assert.True(AppFacade.Instance.HasCommand("StartUp"));
+    }
+
+    [Theory]
+    [InlineData("unreachable")]
+    [InlineData("http500")]
+    public async Task A_failed_request_shows_the_request_error(string fault)
+    {
+        HttpDevServer? server = null;
+        if (fault == "unreachable")
+        {
+            Settings.Current = new Settings { ["versionHost"] = address.ToString() };
+        }
+        else
+        {
+            server = await ServeAsync(new VersionRecord { Fault = fault });
+        }
+
+        try
+        {
+            AppFacade.Instance.StartUp();
+            RunUntil(() => Answered);
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync();
+            }
+        }
+
+        Assert.Equal("ShowError", LastMessage.Name);
+        string text = Assert.IsType<string>(LastMessage.Body);
+        Assert.StartsWith("请求版本数据失败:", text);
+        Assert.True(text.Length > "请求版本数据失败:".Length, "the request's error text follows the prefix");
+    }
+
+    [Fact]
+    public async Task A_body_that_is_no_record_ends_the_handler_with_its_error_in_the_log()
+    {
+        await using HttpDevServer server = await ServeAsync(new VersionRecord { Fault = "garbage" });
+
+        AppFacade.Instance.StartUp();
+        RunUntil(() => Logged.Lines.Any(l => l.Type == LogType.Exception));
+
+        Assert.DoesNotContain(Messages.Received, m => m.Name is "ShowError" or "StartUp");
+        Assert.Contains(Logged.Lines, l => l.Message.Contains("VersionInfo"));
+    }
+}

@@ -1,0 +1,101 @@
+using Sample;
+using ScriptStaticWrap;
+
+namespace Scripting.Tests;
+
+public sealed class ClassTests
+{
+    private static List<Type> Loaded(ScriptEnvironment env)
+        => AutoStaticCodeRegister.Loaded.TryGetValue(env, out List<Type>? list) ? list : [];
+
+    [Fact]
+    public void No_table_is_loaded_until_a_script_needs_the_class()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        env.Eval("var ns = clr.Sample; 1 + 1");
+        Assert.Empty(Loaded(env));
+    }
+
+    [Fact]
+    public void Naming_a_class_loads_its_base_first_and_each_table_once()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        env.Eval("clr.Sample.Widget; clr.Sample.Widget; new clr.Sample.WidgetBase()");
+        Assert.Equal([typeof(WidgetBase), typeof(Widget)], Loaded(env));
+        Assert.False(env.IsClassLoaded(typeof(Gadget)));
+    }
+
+    [Fact]
+    public void Receiving_an_object_loads_its_class_chain()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        var widget = new Widget("w");
+        env.Engine.SetValue("w", env.GetHandle(widget));
+        Assert.Equal("widget w", env.Eval<string>("w.Describe()"));
+        Assert.Equal([typeof(WidgetBase), typeof(Widget)], Loaded(env));
+    }
+
+    [Fact]
+    public void An_unregistered_class_gets_the_table_of_its_nearest_registered_base()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        env.Engine.SetValue("p", env.GetHandle(new PlainWidget { Name = "p" }));
+        Assert.Equal("widget p", env.Eval<string>("p.Describe()"));
+    }
+
+    [Theory]
+    [InlineData("new clr.Sample.Widget('a').Add(2, 3)", "5")]
+    [InlineData("new clr.Sample.Widget('a').Add(2.9, -1.9)", "1")] // truncated toward zero
+    [InlineData("new clr.Sample.Widget('a').Describe()", "'widget a'")] // inherited through the prototype chain
+    [InlineData("var w = new clr.Sample.Widget('a'); w.Name = 'b'; w.Name", "'b'")]
+    [InlineData("new clr.Sample.Widget('a') instanceof clr.Sample.WidgetBase", "true")]
+    [InlineData("Object.getPrototypeOf(clr.Sample.Widget.prototype) === clr.Sample.WidgetBase.prototype", "true")]
+    [InlineData("new clr.Sample.Widget('a').constructor === clr.Sample.Widget", "true")]
+    [InlineData("clr.Sample.Widget.Count = 7; clr.Sample.Widget.Count", "7")]
+    [InlineData("typeof clr.Sample.Widget.prototype.Add", "'function'")]
+    [InlineData("typeof clr.Sample.Widget.Make", "'function'")]
+    [InlineData("typeof new clr.Sample.Widget('a').Make", "'undefined'")] // statics stay on the class
+    [InlineData("clr.Sample.Widget.TypeName(clr.typeOf(clr.Sample.Gadget))", "'Sample.Gadget'")]
+    [InlineData("Object.getPrototypeOf(clr.Sample.Widget.prototype.Add) === Function.prototype", "true")]
+    [InlineData("try { new (new clr.Sample.Widget('a').Add)() } catch (e) { e.message }", "'a host method is not a constructor'")]
+    [InlineData("try { clr.Sample.Widget('a') } catch (e) { e.message }", "'Class constructor Widget cannot be invoked without 'new''")]
+    [InlineData("clr.Sample.Widget.prototype.Add.call(new clr.Sample.Widget('a'), 1, 2)", "3")]
+    [InlineData("clr.Sample.Nothing", "undefined")]
+    [InlineData("clr.Nowhere", "undefined")]
+    [InlineData("class Fancy extends clr.Sample.Widget { Twice() { return this.Add(1, 1) * 2; } } new Fancy('f').Twice()", "4")]
+    public void Scripts_use_host_classes_by_full_name(string script, string expected)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Assert.Equal(expected, Scripts.Show(env.Eval(script)));
+    }
+
+    [Theory]
+    [InlineData("clr.Sample.Widget.Make('x') === clr.Sample.Widget.Make('x')")]
+    [InlineData("var w = new clr.Sample.Widget('a'); w.Echo(w) === w")]
+    [InlineData("var o = {}; new clr.Sample.Widget('a').Echo(o) === o")] // plain objects come back as themselves
+    [InlineData("clr.typeOf(clr.Sample.Widget) === clr.typeOf(clr.Sample.Widget)")]
+    public void One_host_object_gives_one_script_object(string script)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Assert.True(env.Eval<bool>(script));
+    }
+
+    [Fact]
+    public void A_handle_carries_its_host_object()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Widget widget = env.Eval<Widget>("clr.Sample.Widget.Make('carried')")!;
+        Assert.Same(Widget.Make("carried"), widget);
+        Assert.Same(env.GetHandle(widget), env.Eval("clr.Sample.Widget.Make('carried')"));
+    }
+
+    [Fact]
+    public void Value_types_cross_as_boxed_copies()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        object boxed = 42L;
+        env.Engine.SetValue("a", env.GetHandle(boxed));
+        env.Engine.SetValue("b", env.GetHandle((object)42L));
+        Assert.False(env.Eval<bool>("a === b"));
+    }
+}

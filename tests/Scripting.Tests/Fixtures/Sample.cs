@@ -1,0 +1,82 @@
+namespace Sample;
+
+public class WidgetBase
+{
+    public string Name { get; set; } = "";
+
+    public string Describe() => "widget " + Name;
+}
+
+public sealed class Widget : WidgetBase
+{
+    private static readonly Dictionary<string, Widget> Made = [];
+
+    public Widget(string name) => Name = name;
+
+    public static int Count { get; set; }
+
+    public long Tick { get; set; }
+
+    public byte[] Bytes { get; } = [1, 2, 3, 4];
+
+    public byte[]? Received { get; private set; }
+
+    public event Action<string>? Changed;
+
+    public static Widget Make(string name)
+    {
+        if (!Made.TryGetValue(name, out Widget? widget))
+        {
+            Made[name] = widget = new Widget(name);
+        }
+
+        return widget;
+    }
+
+    public int Add(int a, int b) => a + b;
+
+    public object? Echo(object? value) => value;
+
+    public void Receive(byte[] bytes) => Received = bytes;
+
+    public void Fail() => throw new InvalidOperationException("boom");
+
+    public bool TryRead(string key, out string value)
+    {
+        value = "value of " + key;
+        return key.Length > 0;
+    }
+
+    public string Get(string url, Action<string>? done)
+    {
+        done?.Invoke(url);
+        return "got " + url;
+    }
+
+    public string Get(string url, Action<string>? done, Dictionary<string, string>? headers) => "got " + url + " with headers";
+
+    public int Raise(string text)
+    {
+        Changed?.Invoke(text);
+        return Changed?.GetInvocationList().Length ?? 0;
+    }
+
+    public static string TypeName(Type type) => type.FullName!;
+
+    public static int CallBack(Func<string, int, string> callback, string text) => callback(text, 2).Length;
+}
+
+/// <summary>Registered and never named by a test script, so its table must never load.</summary>
+public sealed class Gadget
+{
+}
+
+/// <summary>A class with no registration of its own, whose base class has one.</summary>
+public sealed class PlainWidget() : WidgetBase
+{
+}
+
+/// <summary>Stands in for a class whose wrapper reports what the binding saw.</summary>
+public static class Probe
+{
+}
