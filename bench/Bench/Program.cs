@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Suites = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frame"] = FrameBench.Run,
+        ["content"] = ContentBench.Run,
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
     };

@@ -175,16 +175,19 @@ public class GameManager : Manager
     public void OnInitResource()
     {
         (resmgr ?? throw NoManager(ManagerName.Resource)).OnInit();
+
+        // The script host's OnInit comes here, right after the bundles: the scripts may load bundles at once.
     }
 
     /// <summary>
     /// The files of the server's list that are missing or differ, in list order, within this one step; null
     /// when a refused path ended the update (its "ShowError" is sent).
     /// </summary>
-    private static List<ResourceItemInfo>? ScanForUpdates(string serverList, string root)
+    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, string root)
     {
         AppFacade facade = AppFacade.Instance;
         var updates = new List<ResourceItemInfo>();
+        var listing = new FolderListing();
         foreach (string line in ContentList.Lines(serverList))
         {
             string[] parts = line.Split('|');
@@ -203,12 +206,13 @@ public class GameManager : Manager
 
             string localFile = root + "/" + path;
             string directory = Path.GetDirectoryName(localFile)!;
-            if (!Directory.Exists(directory))
+            if (!listing.FolderExists(directory))
             {
                 Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", directory, localFile));
                 Directory.CreateDirectory(directory);
+                listing.Created(directory);
             }
-            else if (File.Exists(localFile))
+            else if (listing.FileExists(directory, Path.GetFileName(localFile)))
             {
                 string localMd5 = Util.FileMD5(localFile);
                 if (localMd5 == md5)

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections;
 using System.Security.Cryptography;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>Static helpers for the start-up chain, the script loader and the scripts.</summary>
 public class Util
@@ -10,8 +12,27 @@ public class Util
     {
         try
         {
-            using FileStream file = File.OpenRead(filePath);
-            return Convert.ToHexStringLower(MD5.HashData(file));
+            // Content files are mostly a few kilobytes: one large read each, into a pooled buffer, keeps the
+            // update's scan of thousands of them close to the cost of hashing the bytes alone.
+            using SafeFileHandle file = File.OpenHandle(filePath);
+            using IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                long offset = 0;
+                int read;
+                while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
+                {
+                    md5.AppendData(buffer, 0, read);
+                    offset += read;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
