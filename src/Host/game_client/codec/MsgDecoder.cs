@@ -1,0 +1,311 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Zendra.Protobuf;
+
+/// <summary>
+/// Decodes bodies under the server's message descriptors. The read position lives in the object, so one decoder
+/// decodes one body at a time.
+/// </summary>
+public sealed class MsgDecoder
+{
+    private int depth;
+
+    public MsgDecoder(JsonObject? protos)
+    {
+        this.protos = protos ?? new JsonObject();
+        util = new Util();
+    }
+
+    public JsonObject protos { get; }
+
+    public int offset { get; private set; }
+
+    public byte[] buffer { get; private set; } = [];
+
+    public Util util { get; }
+
+    /// <summary>A new object decoded from <paramref name="buf"/> under the descriptor <paramref name="route"/>, or null when there is no such descriptor.</summary>
+    public JsonObject? decode(string route, byte[] buf)
+    {
+        ArgumentNullException.ThrowIfNull(buf);
+        buffer = buf;
+        offset = 0;
+        depth = 0;
+        JsonObject? proto = util.GetProtoMessage(protos, route);
+        return proto is null ? null : decodeMsg(new JsonObject(), proto, buf.Length);
+    }
+
+    /// <summary>
+    /// Reads fields into <paramref name="msg"/> until the read position reaches <paramref name="length"/>. A key that
+    /// matches no field consumes only itself, so the bytes of its value are read as keys in turn.
+    /// </summary>
+    public JsonObject decodeMsg(JsonObject msg, JsonObject? proto, int length)
+    {
+        while (offset < length)
+        {
+            int at = offset;
+            Head head = getHead();
+            if (proto is null)
+            {
+                throw ProtobufException.Create($"key at offset {at} belongs to a message without descriptor");
+            }
+
+            JsonObject? fields = Util.Fields(proto);
+            if (fields is null || !FindField(fields, head.id, out string name, out string type, out string? rule))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (rule is null)
+                {
+                    if (msg.ContainsKey(name))
+                    {
+                        throw ProtobufException.DuplicateField(at);
+                    }
+
+                    msg.Add(name, decodeProp(type, 0));
+                }
+                else if (rule == "repeated")
+                {
+                    JsonArray list;
+                    if (msg.TryGetPropertyValue(name, out JsonNode? held))
+                    {
+                        list = held as JsonArray ?? throw ProtobufException.HeldNotArray(at);
+                    }
+                    else
+                    {
+                        list = [];
+                        msg.Add(name, list);
+                    }
+
+                    decodeArray(list, type);
+                }
+            }
+            catch (ProtobufException e)
+            {
+                throw e.InField(name);
+            }
+        }
+
+        return msg;
+    }
+
+    /// <summary>Reads one record of a repeated field and appends its values to <paramref name="list"/>.</summary>
+    public void decodeArray(JsonArray list, string type)
+    {
+        int at = offset;
+        int length = ReadLength("repeated record", at);
+        if (length == 0)
+        {
+            // A message element with no fields is a record of length 0; it is still an element.
+            if (type != "string" && !util.isSimpleType(type))
+            {
+                list.Add(decodeObject(type, protos, offset));
+            }
+
+            return;
+        }
+
+        int end = offset + length;
+        do
+        {
+            list.Add(decodeProp(type, end));
+        }
+        while (offset < end);
+    }
+
+    /// <summary>Reads one value; <paramref name="len"/> is the record's end for a message element of a repeated field, else 0.</summary>
+    public JsonNode decodeProp(string type, int len) => type switch
+    {
+        "uint32" => JsonValue.Create(ReadUInt32()),
+        "int32" or "sint32" => JsonValue.Create(Decoder.UnZigZag(ReadUInt32())),
+        "uint64" => JsonValue.Create(ReadUInt64()),
+        "int64" or "sint64" => JsonValue.Create(Decoder.UnZigZag(ReadUInt64())),
+        "float" => JsonValue.Create(decodeFloat()),
+        "double" => JsonValue.Create(decodeDouble()),
+        "bool" => JsonValue.Create(decodeBool()),
+        "string" => JsonValue.Create(decodeString()),
+        _ => decodeObject(type, protos, len),
+    };
+
+    /// <summary>Reads one nested message of the type named <paramref name="type"/>, looked up in <paramref name="proto"/>.</summary>
+    public JsonObject decodeObject(string type, JsonObject proto, int len)
+    {
+        if (depth >= Util.MaxDepth)
+        {
+            throw ProtobufException.TooDeep(Util.MaxDepth);
+        }
+
+        int end = len;
+        if (len == 0)
+        {
+            int at = offset;
+            int length = ReadLength($"message '{type}'", at);
+            end = offset + length;
+        }
+
+        JsonObject? descriptor = util.GetProtoMessage(proto, type);
+        var result = new JsonObject();
+        if (descriptor is null)
+        {
+            if (offset < end)
+            {
+                int at = offset;
+                getHead();
+                throw ProtobufException.NoDescriptorForBytes(type, at);
+            }
+
+            return result;
+        }
+
+        depth++;
+        try
+        {
+            return decodeMsg(result, descriptor, end);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    public string decodeString()
+    {
+        int length = ReadLength("string", offset);
+        string value = Encoding.UTF8.GetString(buffer, offset, length);
+        offset += length;
+        return value;
+    }
+
+    public float decodeFloat()
+    {
+        float value = BinaryPrimitives.ReadSingleLittleEndian(Take("float", 4));
+        offset += 4;
+        return value;
+    }
+
+    public double decodeDouble()
+    {
+        double value = BitConverter.Int64BitsToDouble(ReadRawLittleEndian64());
+        offset += 8;
+        return value;
+    }
+
+    public bool decodeBool()
+    {
+        bool value = Take("bool", 1)[0] != 0;
+        offset += 1;
+        return value;
+    }
+
+    /// <summary>The 8 bytes at the read position, lowest first; the position does not move.</summary>
+    public long ReadRawLittleEndian64() => BinaryPrimitives.ReadInt64LittleEndian(Take("double", 8));
+
+    /// <summary>The key at the read position, which moves past it.</summary>
+    public Head getHead()
+    {
+        uint key = ReadUInt32();
+        return new Head((int)(key & 7), (int)(key >> 3));
+    }
+
+    /// <summary>The bytes of the varint at the read position, up to and including its last byte.</summary>
+    public byte[] getBytes()
+    {
+        int count = VarintLength();
+        byte[] bytes = buffer.AsSpan(offset, count).ToArray();
+        offset += count;
+        return bytes;
+    }
+
+    /// <summary>
+    /// The first field descriptor in order whose "id" is <paramref name="id"/>; descriptors without "id" or "type"
+    /// are passed over.
+    /// </summary>
+    private static bool FindField(JsonObject fields, int id, out string name, out string type, out string? rule)
+    {
+        foreach (KeyValuePair<string, JsonNode?> entry in fields)
+        {
+            if (entry.Value is not JsonObject field)
+            {
+                throw ProtobufException.NotAnObject("field descriptor", entry.Key);
+            }
+
+            string? fieldType = Util.Member(field, "type");
+            JsonNode? fieldId = field["id"];
+            if (fieldType is null || fieldId is null)
+            {
+                continue;
+            }
+
+            int number;
+            try
+            {
+                number = ValueText.ToInt32(fieldId, "field id");
+            }
+            catch (ProtobufException e)
+            {
+                throw e.InField(entry.Key);
+            }
+
+            if (number == id)
+            {
+                name = entry.Key;
+                type = fieldType;
+                rule = Util.Member(field, "rule");
+                return true;
+            }
+        }
+
+        name = type = string.Empty;
+        rule = null;
+        return false;
+    }
+
+    private uint ReadUInt32()
+    {
+        int at = offset;
+        int count = VarintLength();
+        uint value = Decoder.ReadUInt32(buffer.AsSpan(at, count), at, out _);
+        offset = at + count;
+        return value;
+    }
+
+    private ulong ReadUInt64()
+    {
+        int at = offset;
+        int count = VarintLength();
+        ulong value = Decoder.ReadUInt64(buffer.AsSpan(at, count), at, out _);
+        offset = at + count;
+        return value;
+    }
+
+    /// <summary>A length varint, checked against the bytes left before anything is read or allocated for it.</summary>
+    private int ReadLength(string what, int at)
+    {
+        uint length = ReadUInt32();
+        int left = buffer.Length - offset;
+        return length <= (uint)left ? (int)length : throw ProtobufException.ValuePastEnd(what, at, length, left);
+    }
+
+    /// <summary>The byte count of the varint at the read position; a varint without its last byte in the body is an error.</summary>
+    private int VarintLength()
+    {
+        if ((uint)offset < (uint)buffer.Length && buffer[offset] < 0x80)
+        {
+            return 1;
+        }
+
+        int last = buffer.AsSpan(offset).IndexOfAnyInRange((byte)0, (byte)0x7F);
+        return last >= 0 ? last + 1 : throw ProtobufException.VarintPastEnd(offset);
+    }
+
+    private ReadOnlySpan<byte> Take(string type, int count)
+    {
+        int left = buffer.Length - offset;
+        return count <= left ? buffer.AsSpan(offset, count) : throw ProtobufException.ValuePastEnd(type, offset, count, left);
+    }
+}

@@ -1,0 +1,289 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Zendra.Protobuf;
+
+/// <summary>
+/// Encodes JSON bodies under the client's message descriptors. Every call keeps its state in its arguments, so one
+/// encoder serves any number of encodings one after the other.
+/// </summary>
+public sealed class MsgEncoder
+{
+    public MsgEncoder(JsonObject? protos)
+    {
+        this.protos = protos ?? new JsonObject();
+        util = new Util();
+    }
+
+    public JsonObject protos { get; }
+
+    public Util util { get; }
+
+    /// <summary>The bytes of <paramref name="msg"/> under the descriptor <paramref name="route"/>, or null when there is no such descriptor.</summary>
+    public byte[]? encode(string route, JsonObject? msg)
+    {
+        JsonObject? proto = util.GetProtoMessage(protos, route);
+        if (proto is null)
+        {
+            return null;
+        }
+
+        if (msg is null)
+        {
+            throw ProtobufException.AbsentBody();
+        }
+
+        using var buffer = new OutputBuffer();
+        int end = encodeMsg(buffer, 0, proto, msg);
+        return buffer.Written[..end].ToArray();
+    }
+
+    /// <summary>Writes the properties of <paramref name="msg"/> in their own order; returns the offset after them.</summary>
+    public int encodeMsg(OutputBuffer buffer, int offset, JsonObject proto, JsonObject msg, int depth = 0)
+    {
+        if (depth > Util.MaxDepth)
+        {
+            throw ProtobufException.TooDeep(Util.MaxDepth);
+        }
+
+        foreach (KeyValuePair<string, JsonNode?> property in msg)
+        {
+            try
+            {
+                offset = EncodeProperty(buffer, offset, proto, property.Key, property.Value, depth);
+            }
+            catch (ProtobufException e)
+            {
+                throw e.InField(property.Key);
+            }
+        }
+
+        return offset;
+    }
+
+    /// <summary>Writes the elements of the non-empty list <paramref name="msg"/> of a repeated field.</summary>
+    public int encodeArray(JsonArray msg, JsonObject protoField, int offset, OutputBuffer buffer, int depth = 0)
+    {
+        string? type = Util.Member(protoField, "type");
+        JsonNode? id = protoField["id"];
+        if (type is null || id is null)
+        {
+            return offset;
+        }
+
+        int tag = FieldNumber(id);
+        using var record = new OutputBuffer();
+        if (util.isSimpleType(type))
+        {
+            // Packed: one record holding every value back to back.
+            int length = 0;
+            for (int i = 0; i < msg.Count; i++)
+            {
+                length = EncodeElement(msg[i], type, length, record, false, i, depth);
+            }
+
+            return WriteRecord(buffer, offset, tag, record.Written[..length]);
+        }
+
+        for (int i = 0; i < msg.Count; i++)
+        {
+            record.Reset();
+            int length = EncodeElement(msg[i], type, 0, record, true, i, depth);
+            offset = WriteRecord(buffer, offset, tag, record.Written[..length]);
+        }
+
+        return offset;
+    }
+
+    /// <summary>Writes one value of the type named <paramref name="type"/>; returns the offset after it.</summary>
+    public int encodeProp(JsonNode? value, string type, int offset, OutputBuffer buffer, bool inArray, int depth = 0)
+    {
+        switch (type)
+        {
+            case "uint32":
+                writeUInt32(buffer, ref offset, ValueText.ToUInt32(value, type));
+                break;
+            case "int32" or "sint32":
+                writeInt32(buffer, ref offset, ValueText.ToInt32(value, type));
+                break;
+            case "uint64":
+                writeUInt64(buffer, ref offset, ValueText.ToUInt64(value, type));
+                break;
+            case "int64" or "sint64":
+                writeInt64(buffer, ref offset, ValueText.ToInt64(value, type));
+                break;
+            case "float":
+                writeFloat(buffer, ref offset, ValueText.ToFloat(value, type));
+                break;
+            case "double":
+                writeDouble(buffer, ref offset, ValueText.ToDouble(value, type));
+                break;
+            case "bool":
+                writeBool(buffer, ref offset, value);
+                break;
+            case "string":
+                writeString(buffer, ref offset, ValueText.Of(value) ?? throw ProtobufException.BadValue(null, type));
+                break;
+            default:
+                if (value is not null and not JsonObject)
+                {
+                    throw ProtobufException.NotAnObject("value of message type", type);
+                }
+
+                encodeObject(type, value, ref offset, buffer, inArray, depth);
+                break;
+        }
+
+        return offset;
+    }
+
+    /// <summary>
+    /// Writes one nested message. A type the client set does not hold writes nothing, leaving the caller's key
+    /// without a value, which is what the other side expects of such a field.
+    /// </summary>
+    public void encodeObject(string type, JsonNode? msg, ref int offset, OutputBuffer buffer, bool inArray, int depth = 0)
+    {
+        JsonObject? proto = util.GetProtoMessage(protos, type);
+        if (proto is null)
+        {
+            return;
+        }
+
+        if (msg is not JsonObject body)
+        {
+            throw msg is null ? ProtobufException.BadValue(null, $"message '{type}'") : ProtobufException.NotAnObject("value of message type", type);
+        }
+
+        // Encoded on its own first: its length goes in front of it.
+        using var own = new OutputBuffer();
+        int length = encodeMsg(own, 0, proto, body, depth + 1);
+        if (!inArray)
+        {
+            writeUInt32(buffer, ref offset, (uint)length);
+        }
+
+        offset = WriteSpan(buffer, offset, own.Written[..length]);
+    }
+
+    /// <summary>The key bytes of field number <paramref name="tag"/> with the wire type of <paramref name="type"/>.</summary>
+    public byte[] encodeTag(string type, int tag) => Encoder.encodeUInt32(Key(type, tag));
+
+    public int writeBytes(OutputBuffer buffer, int offset, byte[] bytes) => WriteSpan(buffer, offset, bytes);
+
+    public void writeUInt32(OutputBuffer buffer, ref int offset, uint value) => WriteVarint(buffer, ref offset, value);
+
+    public void writeInt32(OutputBuffer buffer, ref int offset, int value) => WriteVarint(buffer, ref offset, Encoder.ZigZag(value));
+
+    public void writeUInt64(OutputBuffer buffer, ref int offset, ulong value) => WriteVarint(buffer, ref offset, value);
+
+    public void writeInt64(OutputBuffer buffer, ref int offset, long value) => WriteVarint(buffer, ref offset, Encoder.ZigZag(value));
+
+    public void writeFloat(OutputBuffer buffer, ref int offset, float value)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(buffer.Write(offset, 4), value);
+        offset += 4;
+    }
+
+    public void writeDouble(OutputBuffer buffer, ref int offset, double value)
+    {
+        WriteRawLittleEndian64(buffer, offset, (ulong)BitConverter.DoubleToInt64Bits(value));
+        offset += 8;
+    }
+
+    public void writeString(OutputBuffer buffer, ref int offset, string value)
+    {
+        int length = Encoding.UTF8.GetByteCount(value);
+        writeUInt32(buffer, ref offset, (uint)length);
+        Encoding.UTF8.GetBytes(value, buffer.Write(offset, length));
+        offset += length;
+    }
+
+    public void writeBool(OutputBuffer buffer, ref int offset, JsonNode? value)
+    {
+        buffer.Write(offset, 1)[0] = Encoder.encodeBool(value);
+        offset += 1;
+    }
+
+    /// <summary>Writes <paramref name="value"/> as 8 bytes, lowest first; the caller advances the offset.</summary>
+    public void WriteRawLittleEndian64(OutputBuffer buffer, int offset, ulong value)
+        => BinaryPrimitives.WriteUInt64LittleEndian(buffer.Write(offset, 8), value);
+
+    private int EncodeProperty(OutputBuffer buffer, int offset, JsonObject proto, string name, JsonNode? value, int depth)
+    {
+        JsonObject? field = util.GetField(proto, name);
+        if (field is null)
+        {
+            return offset;
+        }
+
+        string? rule = Util.Member(field, "rule");
+        if (rule is not null)
+        {
+            if (rule != "repeated" || value is null)
+            {
+                return offset;
+            }
+
+            if (value is not JsonArray list)
+            {
+                throw ProtobufException.NotAnArray(Util.Member(field, "type") ?? "untyped");
+            }
+
+            return list.Count == 0 ? offset : encodeArray(list, field, offset, buffer, depth);
+        }
+
+        string? type = Util.Member(field, "type");
+        JsonNode? id = field["id"];
+        if (type is null || id is null)
+        {
+            return offset;
+        }
+
+        WriteVarint(buffer, ref offset, Key(type, FieldNumber(id)));
+        return encodeProp(value, type, offset, buffer, false, depth);
+    }
+
+    private int EncodeElement(JsonNode? element, string type, int offset, OutputBuffer record, bool inArray, int index, int depth)
+    {
+        try
+        {
+            return encodeProp(element, type, offset, record, inArray, depth);
+        }
+        catch (ProtobufException e)
+        {
+            throw e.InField($"[{index}]");
+        }
+    }
+
+    private int WriteRecord(OutputBuffer buffer, int offset, int tag, ReadOnlySpan<byte> record)
+    {
+        WriteVarint(buffer, ref offset, Key("repeated", tag));
+        writeUInt32(buffer, ref offset, (uint)record.Length);
+        return WriteSpan(buffer, offset, record);
+    }
+
+    private uint Key(string type, int tag) => ((uint)tag << 3) | (uint)util.containType(type);
+
+    /// <summary>A field number that a key can carry: the decoder reads keys as 32-bit values, so at most 2^29 - 1.</summary>
+    private static int FieldNumber(JsonNode id)
+    {
+        int number = ValueText.ToInt32(id, "field id");
+        return number is >= 0 and <= MaxFieldNumber ? number : throw ProtobufException.BadFieldId(ValueText.Of(id));
+    }
+
+    private const int MaxFieldNumber = (1 << 29) - 1;
+
+    private static void WriteVarint(OutputBuffer buffer, ref int offset, ulong value)
+    {
+        int length = Encoder.VarintLength(value);
+        Encoder.WriteVarint(buffer.Write(offset, length), value);
+        offset += length;
+    }
+
+    private static int WriteSpan(OutputBuffer buffer, int offset, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buffer.Write(offset, bytes.Length));
+        return offset + bytes.Length;
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text.Json.Nodes;
+
+namespace Zendra.Protobuf;
+
+/// <summary>The codec of one connection: the client's descriptors encode outgoing bodies, the server's decode incoming ones.</summary>
+public sealed class Protobuf
+{
+    public Protobuf(JsonObject? encodeProtos, JsonObject? decodeProtos)
+    {
+        encoder = new MsgEncoder(encodeProtos);
+        decoder = new MsgDecoder(decodeProtos);
+    }
+
+    public MsgDecoder decoder { get; }
+
+    public MsgEncoder encoder { get; }
+
+    /// <summary>The bytes of <paramref name="msg"/> under the client descriptor <paramref name="route"/>, or null without one.</summary>
+    public byte[]? encode(string route, JsonObject? msg) => encoder.encode(route, msg);
+
+    /// <summary>A new object decoded from <paramref name="buffer"/> under the server descriptor <paramref name="route"/>, or null without one.</summary>
+    public JsonObject? decode(string route, byte[] buffer) => decoder.decode(route, buffer);
+}
