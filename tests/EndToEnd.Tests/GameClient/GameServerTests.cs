@@ -156,10 +156,22 @@ public class GameServerTests
         (ZendraClient client, List<NetWorkState> states, _) = dev.Connect();
         HeartBeatService heartBeat = client.Protocol!.HeartBeat!;
 
-        // Past one period the server has answered a heartbeat: the silence never grows past a period.
-        Pump.Until(client, () => heartBeat.timeout > 0, "a first tick");
+        // Each tick's heartbeat is answered, and the answer resets the silence clock: after two answers,
+        // more than two periods have passed without the client being disposed.
+        long previous = heartBeat.LastTime;
+        int answers = 0;
+        Pump.Until(client, () =>
+        {
+            long now = heartBeat.LastTime;
+            if (now != previous)
+            {
+                previous = now;
+                answers++;
+            }
+
+            return answers == 3;
+        }, "three answered heartbeats");
         Assert.False(client.Disposed);
-        Assert.True(heartBeat.timeout < 2000, $"silence of {heartBeat.timeout} ms despite heartbeats");
 
         int answered = 0;
         client.request(DemoRoutes.Silence, _ => answered++);
