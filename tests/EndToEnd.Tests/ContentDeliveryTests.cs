@@ -392,6 +392,22 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.False(HandedOff);
     }
 
+    [Fact]
+    public async Task A_server_line_without_a_bar_ends_the_update_with_the_error_in_the_log_only()
+    {
+        Directory.CreateDirectory(Root);
+        File.WriteAllText(Root + "/files.txt", "");
+        File.WriteAllText(ServerRoot + "/files.txt", "Script/main.js\n");
+        await using HttpDevServer server = await ServeAsync();
+
+        RunStartUp();
+
+        Assert.Empty(Errors);
+        Assert.Contains(Logged.Lines, l => l.Type == LogType.Exception && l.Message.Contains("Script/main.js"));
+        Assert.Equal("Script/main.js\n", File.ReadAllText(Root + "/files.txt"));
+        Assert.False(HandedOff);
+    }
+
     [Theory]
     [InlineData("corrupted on the wire")]
     [InlineData("listed in upper case")]

@@ -37,27 +37,3 @@ public abstract class EngineFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-public sealed class RecordingSink : ILogSink
-{
-    private readonly List<(LogType Type, string Message, string Stack)> lines = [];
-
-    public (LogType Type, string Message, string Stack)[] Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return [.. lines];
-            }
-        }
-    }
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (lines)
-        {
-            lines.Add((type, message, stackTrace));
-        }
-    }
-}

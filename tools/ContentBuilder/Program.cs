@@ -58,8 +58,9 @@ public static class Program
             ContentBuild.Run(source, output, password, Console.Out);
             return 0;
         }
-        catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever stopped the build, the message names its input; a stack trace would only bury it.
             Console.Error.WriteLine("ContentBuilder: " + e.Message);
             return 1;
         }

@@ -21,6 +21,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly HashSet<int> missingSet = [];
     private GlyphInfo[] glyphs = new GlyphInfo[128];
     private Rectangle[] recs = [];
+    private byte[] pixels = [];
+    private int atlasWidth;
+    private int atlasHeight;
+    private (int X, int Y, int Shelf) cursor;
     private int count;
     private int packedCount;
     private Raylib_cs.Texture2D texture;
@@ -109,51 +113,53 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// Repacks the texture when glyphs were added since the last pack. The packing is ours: the native packer
-    /// guesses the atlas size from the font size and drops glyphs that do not fit its guess.
+    /// Brings the texture up to date with the glyphs added since the last call. New glyphs go into the free room
+    /// after the last one and only their band of rows is uploaded; when the room runs out, the atlas is laid out
+    /// again, larger. The packing is ours: the native packer guesses the atlas size and drops glyphs that miss it.
     /// </summary>
     public void Pack()
     {
-        if (packedCount == count || count == 0)
+        if (packedCount == count)
         {
             return;
         }
 
+        if (recs.Length < count)
+        {
+            Array.Resize(ref recs, glyphs.Length);
+        }
+
+        if (texture.Id != 0 && Append())
+        {
+            return;
+        }
+
+
         long area = 0;
         for (int i = 0; i < count; i++)
         {
-            area += (long)(glyphs[i].Image.Width + (2 * Padding)) * (glyphs[i].Image.Height + (2 * Padding));
+            area += (long)(glyphs[i].Image.Width + Padding) * (glyphs[i].Image.Height + Padding);
         }
 
-        int width = 64;
-        while ((long)width * width < area * 5 / 4 && width < MaximumAtlas)
+        // Wide enough for about half as many glyphs again; the height doubles as the glyphs need it.
+        int width = 128;
+        while ((long)width * width < area * 3 / 2 && width < MaximumAtlas)
         {
             width *= 2;
         }
 
-        int height = width;
-        var placed = new Rectangle[count];
-        while (!Place(width, height, placed) && height < MaximumAtlas)
+        int height = System.Math.Max(64, width / 4);
+        while (!Place(width, height, final: height >= MaximumAtlas))
         {
             height *= 2;
         }
 
-        // White with the glyph's coverage as alpha, so the draw colour tints it.
-        var pixels = new byte[width * height * 2];
+        atlasWidth = width;
+        atlasHeight = height;
+        pixels = new byte[width * height * 2];
         for (int i = 0; i < count; i++)
         {
-            ref GlyphInfo g = ref glyphs[i];
-            var source = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
-            int x0 = (int)placed[i].X, y0 = (int)placed[i].Y;
-            for (int y = 0; y < g.Image.Height; y++)
-            {
-                for (int x = 0; x < g.Image.Width; x++)
-                {
-                    int at = (((y0 + y) * width) + x0 + x) * 2;
-                    pixels[at] = 255;
-                    pixels[at + 1] = source[(y * g.Image.Width) + x];
-                }
-            }
+            Blit(i);
         }
 
         if (texture.Id != 0)
@@ -167,35 +173,103 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
 
-        recs = placed;
         packedCount = count;
     }
 
-    /// <summary>Shelf packing in insertion order; false when the glyphs do not fit.</summary>
-    private bool Place(int width, int height, Rectangle[] placed)
+    /// <summary>Places the glyphs added since the last pack in the free room and uploads their rows; false when they do not fit.</summary>
+    private bool Append()
+    {
+        (int x, int y, int shelf) = cursor;
+        int firstRow = y;
+        for (int i = packedCount; i < count; i++)
+        {
+            if (!Next(i, atlasWidth, atlasHeight, ref x, ref y, ref shelf))
+            {
+                return false;
+            }
+        }
+
+        cursor = (x, y, shelf);
+        for (int i = packedCount; i < count; i++)
+        {
+            Blit(i);
+        }
+
+        int lastRow = System.Math.Min(atlasHeight, y + shelf + Padding);
+        fixed (byte* data = pixels)
+        {
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, firstRow, atlasWidth, lastRow - firstRow), data + (firstRow * atlasWidth * 2));
+        }
+
+        packedCount = count;
+        return true;
+    }
+
+    /// <summary>
+    /// Shelf packing of every glyph in insertion order; false when they do not fit. In the <paramref name="final"/>
+    /// layout (the largest atlas) a glyph that does not fit gets no room and is not drawn.
+    /// </summary>
+    private bool Place(int width, int height, bool final)
     {
         int x = Padding, y = Padding, shelf = 0;
         for (int i = 0; i < count; i++)
         {
-            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-            if (x + w + Padding > width)
+            if (!Next(i, width, height, ref x, ref y, ref shelf))
             {
-                x = Padding;
-                y += shelf + Padding;
-                shelf = 0;
-            }
+                if (!final)
+                {
+                    return false;
+                }
 
-            if (w + (2 * Padding) > width || y + h + Padding > height)
-            {
-                return false;
+                recs[i] = default;
             }
-
-            placed[i] = new Rectangle(x, y, w, h);
-            x += w + Padding;
-            shelf = System.Math.Max(shelf, h);
         }
 
+        cursor = (x, y, shelf);
         return true;
+    }
+
+    private bool Next(int i, int width, int height, ref int x, ref int y, ref int shelf)
+    {
+        int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+        if (x + w + Padding > width)
+        {
+            x = Padding;
+            y += shelf + Padding;
+            shelf = 0;
+        }
+
+        if (w + (2 * Padding) > width || y + h + Padding > height)
+        {
+            return false;
+        }
+
+        recs[i] = new Rectangle(x, y, w, h);
+        x += w + Padding;
+        shelf = System.Math.Max(shelf, h);
+        return true;
+    }
+
+    /// <summary>Copies a glyph into the atlas pixels: white, with its coverage as alpha, so the draw colour tints it.</summary>
+    private void Blit(int i)
+    {
+        ref GlyphInfo g = ref glyphs[i];
+        if (recs[i].Width == 0)
+        {
+            return;
+        }
+
+        var source = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
+        int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+        for (int y = 0; y < g.Image.Height; y++)
+        {
+            int row = (((y0 + y) * atlasWidth) + x0) * 2;
+            for (int x = 0; x < g.Image.Width; x++)
+            {
+                pixels[row + (2 * x)] = 255;
+                pixels[row + (2 * x) + 1] = source[(y * g.Image.Width) + x];
+            }
+        }
     }
 
     /// <summary>Draws one glyph with its line box's top-left corner at (<paramref name="x"/>, <paramref name="y"/>); returns its advance.</summary>
@@ -207,7 +281,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         ref GlyphInfo g = ref glyphs[i];
-        if (i < packedCount && g.Image.Width > 0)
+        if (i < packedCount && recs[i].Width > 0)
         {
             Rectangle src = recs[i];
             var dst = new Rectangle(MathF.Round(x + g.OffsetX), MathF.Round(y + ascenderLine + g.OffsetY), src.Width, src.Height);

@@ -63,39 +63,47 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
 
         Player player = Player.Reset(Clock, window);
         const string first = "开始检查游戏版本";
-        string[] more =
-        [
-            "解压文件完毕开始更新网络错误请稍后再试重新连接服务器",
-            "正在下载资源包已完成总共剩余时间速度每秒千字节兆字节",
-        ];
-        var firstAt = new Rect(20, 20, window.Measure(first, 24f, false).X, 29);
-        bool grown = false;
+        var lines = new List<string>();
+        var firstAt = new Rect(20, 10, window.Measure(first, 20f, false).X, 24);
         new GameObject("labels").AddComponent<Scene>().Paint = list =>
         {
-            list.Text(firstAt, first, 24f, Color.White);
-            for (int i = 0; grown && i < more.Length; i++)
+            list.Text(firstAt, first, 20f, Color.White);
+            for (int i = 0; i < lines.Count; i++)
             {
-                list.Text(new Rect(20, 100 + (i * 40), 600, 29), more[i], 20f, Color.White);
+                list.Text(new Rect(20, 40 + (i * 24), 620, 24), lines[i], 20f, Color.White);
             }
         };
         string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
         static bool Lit((byte R, byte G, byte B) p) => p.R > 128;
-
-        Clock.Advance(1.0 / 60);
-        player.Step();
-        window.SaveScreenshot(Path.Combine(dir, "before.png"));
-        grown = true;
-        Clock.Advance(1.0 / 60);
-        player.Step();
-        window.SaveScreenshot(Path.Combine(dir, "after.png"));
-
-        var before = WindowSession.ReadPng(Path.Combine(dir, "before.png"));
-        var after = WindowSession.ReadPng(Path.Combine(dir, "after.png"));
-        Assert.Equal(WindowSession.Count(before, firstAt, Lit), WindowSession.Count(after, firstAt, Lit));
-        for (int i = 0; i < more.Length; i++)
+        int shots = 0;
+        (int Width, int Height, byte[] Rgba) Frame()
         {
-            var line = new Rect(20, 100 + (i * 40), window.Measure(more[i], 20f, false).X, 29);
-            Assert.InRange(WindowSession.InkRight(after, line, Lit), line.XMax - 5, line.XMax + 1);
+            Clock.Advance(1.0 / 60);
+            player.Step();
+            string path = Path.Combine(dir, $"{shots++}.png");
+            window.SaveScreenshot(path);
+            return WindowSession.ReadPng(path);
+        }
+
+        // Lines of ideographs not drawn before: the atlas is laid out again, larger (28 new glyphs), takes a
+        // few more in its free room (10), and grows again (hundreds).
+        int next = 0x4E00;
+        int firstInk = WindowSession.Count(Frame(), firstAt, Lit);
+        foreach ((int count, int length) in new[] { (1, 28), (1, 10), (12, 28) })
+        {
+            for (int i = 0; i < count; i++)
+            {
+                lines.Add(new string(Enumerable.Range(next, length).Select(c => (char)c).ToArray()));
+                next += length;
+            }
+
+            var png = Frame();
+            Assert.Equal(firstInk, WindowSession.Count(png, firstAt, Lit));
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = new Rect(20, 40 + (i * 24), window.Measure(lines[i], 20f, false).X, 24);
+                Assert.InRange(WindowSession.InkRight(png, line, Lit), line.XMax - 5, line.XMax + 1);
+            }
         }
 
         Directory.Delete(dir, true);

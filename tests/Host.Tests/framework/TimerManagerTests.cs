@@ -186,27 +186,3 @@ public sealed class TimerManagerTests : BusFixture
         Assert.Single(trace);
     }
 }
-
-public sealed class RecordingSink : ILogSink
-{
-    private readonly List<(LogType Type, string Message)> lines = [];
-
-    public (LogType Type, string Message)[] Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return [.. lines];
-            }
-        }
-    }
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (lines)
-        {
-            lines.Add((type, message));
-        }
-    }
-}

@@ -37,7 +37,7 @@ public sealed class ResourceManagerTests : BusFixture
 
     private void Remove(string name) => File.Delete(Path.Combine(root, name + ".vorla3d"));
 
-    private int NoManifestLines => log.Lines.Count(l => l is (LogType.Error, NoManifest));
+    private int NoManifestLines => log.Lines.Count(l => l is (LogType.Error, NoManifest, _));
 
     [Fact]
     public void The_extension_is_added_once_and_the_second_name_is_served_from_the_cache()

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Host.Tests.framework;
 
 namespace Host.Tests.startup;
 
