@@ -9,6 +9,7 @@ public static class Program
         ["content"] = ContentBench.Run,
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
+        ["client"] = ClientBench.Run,
     };
 
     public static int Main(string[] args)

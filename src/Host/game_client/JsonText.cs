@@ -1,0 +1,106 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zendra.Client;
+
+/// <summary>The two JSON text forms of the wire and the number conversions of the handshake.</summary>
+internal static class JsonText
+{
+    // Line feeds on every platform: the server compares bodies byte for byte with what other clients send.
+    private static readonly JsonWriterOptions IndentedOptions = new() { Indented = true, NewLine = "\n" };
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+
+    /// <summary>UTF-8 of the indented form: one member per line, two blanks a level, a blank after each colon.</summary>
+    public static byte[] Indented(JsonObject value) => Write(value, IndentedOptions);
+
+    /// <summary>UTF-8 of the compact form, without any blank or line break.</summary>
+    public static byte[] Compact(JsonObject value) => Write(value, default);
+
+    /// <summary>Parses UTF-8 text that must hold one JSON object.</summary>
+    public static JsonObject ParseObject(ReadOnlySpan<byte> utf8, string what)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(utf8, documentOptions: ParseOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"The {what} is not JSON text: {e.Message}", e);
+        }
+
+        return node as JsonObject
+            ?? throw new FormatException($"The {what} is JSON text but not an object ({Kind(node)}).");
+    }
+
+    public static int ToInt32(JsonNode? node, string what)
+    {
+        decimal value = ToDecimal(node, what);
+        try
+        {
+            return Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException e)
+        {
+            throw new OverflowException($"The {what} {value} does not fit a 32-bit integer.", e);
+        }
+    }
+
+    public static ushort ToUInt16(JsonNode? node, string what)
+    {
+        decimal value = ToDecimal(node, what);
+        try
+        {
+            return Convert.ToUInt16(value, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException e)
+        {
+            throw new OverflowException($"The {what} {value} does not fit an unsigned 16-bit integer.", e);
+        }
+    }
+
+    public static string Kind(JsonNode? node) => node == null ? "null" : node.GetValueKind().ToString();
+
+    private static byte[] Write(JsonObject value, JsonWriterOptions options)
+    {
+        var output = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(output, options))
+        {
+            value.WriteTo(writer);
+        }
+
+        return output.WrittenSpan.ToArray();
+    }
+
+    // Numbers go through their JSON text so that values built in code and values parsed from the wire
+    // convert alike; a string holding an integer converts as well.
+    private static decimal ToDecimal(JsonNode? node, string what)
+    {
+        if (node is JsonValue value)
+        {
+            switch (value.GetValueKind())
+            {
+                case JsonValueKind.Number:
+                    if (decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out decimal number))
+                    {
+                        return number;
+                    }
+
+                    throw new OverflowException($"The {what} {value.ToJsonString()} is out of range.");
+                case JsonValueKind.String:
+                    string text = value.GetValue<string>();
+                    if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed))
+                    {
+                        return parsed;
+                    }
+
+                    throw new FormatException($"The {what} \"{text}\" is not an integer.");
+            }
+        }
+
+        throw new FormatException($"The {what} must be a number, not {Kind(node)}.");
+    }
+}

@@ -1,0 +1,196 @@
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+
+namespace Zendra.Client;
+
+/// <summary>
+/// Drives one connection through start, handshaking, working and closed. Received packages are settled
+/// in two halves: heartbeats at once on the I/O thread, everything else queued for the client's event
+/// pump, which processes it on the main thread.
+/// </summary>
+public class Protocol
+{
+    private MessageProtocol? messageProtocol;
+
+    // A ProtocolState, written on the main thread and by close on any thread, read on all of them.
+    private int state = (int)ProtocolState.start;
+
+    private readonly Transporter transporter;
+    private readonly HandShakeService handshake;
+    private HeartBeatService? heartBeatService;
+    private readonly ZendraClient pc;
+    private readonly MsgQueue queue;
+
+    public Protocol(ZendraClient pc, Socket socket, MsgQueue queue)
+    {
+        ArgumentNullException.ThrowIfNull(pc);
+        ArgumentNullException.ThrowIfNull(queue);
+        this.pc = pc;
+        this.queue = queue;
+        transporter = new Transporter(socket, preProcessMessage) { onDisconnect = onDisconnect };
+        handshake = new HandShakeService(this);
+    }
+
+    internal ProtocolState State => (ProtocolState)Volatile.Read(ref state);
+
+    internal Transporter Transporter => transporter;
+
+    internal HeartBeatService? HeartBeat => Volatile.Read(ref heartBeatService);
+
+    internal MessageProtocol? MessageLayer => messageProtocol;
+
+    public ZendraClient getZendraClient() => pc;
+
+    /// <summary>Begins reading and sends the handshake request; a second call sends another one.</summary>
+    public void start(JsonObject? user, Action<JsonObject>? callback)
+    {
+        transporter.receive();
+        handshake.request(user, callback);
+        SetStateUnlessClosed(ProtocolState.handshaking);
+    }
+
+    public void send(string route, JsonObject msg) => send(route, 0, msg);
+
+    /// <summary>Sends a request or notify; before the handshake is done or after the close it does nothing at all.</summary>
+    public void send(string route, uint id, JsonObject msg)
+    {
+        if (State != ProtocolState.working || messageProtocol == null)
+        {
+            return;
+        }
+
+        send(PackageType.PKG_DATA, messageProtocol.encode(route, id, msg));
+    }
+
+    public void send(PackageType type, byte[] body)
+    {
+        if (State != ProtocolState.closed)
+        {
+            transporter.send(PackageProtocol.encode(type, body));
+        }
+    }
+
+    public void send(PackageType type)
+    {
+        if (State != ProtocolState.closed)
+        {
+            transporter.send(PackageProtocol.encode(type));
+        }
+    }
+
+    /// <summary>The transporter's frame handler, on the I/O thread: it must only settle or queue.</summary>
+    public void preProcessMessage(byte[] bytes)
+    {
+        // Only the type byte matters here; the body is not copied out of a package that may be 16 MiB.
+        if (bytes.Length >= PackageProtocol.HEADER_LENGTH
+            && (PackageType)bytes[0] == PackageType.PKG_HEARTBEAT
+            && State == ProtocolState.working)
+        {
+            HeartBeat?.resetTimeout();
+            return;
+        }
+
+        lock (queue.eventLocker)
+        {
+            queue.eventQueue.Enqueue(new EventData(EventType.OnReceive, bytes));
+        }
+    }
+
+    /// <summary>Processes one queued package on the main thread, judged by the state at this moment.</summary>
+    public void processMessage(byte[] bytes)
+    {
+        Package package = PackageProtocol.decode(bytes);
+        switch (package.type)
+        {
+            case PackageType.PKG_HANDSHAKE when State == ProtocolState.handshaking:
+                processHandshakeData(JsonText.ParseObject(package.body, "handshake response"));
+                break;
+            case PackageType.PKG_DATA when State == ProtocolState.working:
+                HeartBeat?.resetTimeout();
+                pc.processMessage(messageProtocol!.decode(package.body));
+                break;
+            case PackageType.PKG_KICK:
+                pc.disconnect();
+                close();
+                break;
+        }
+    }
+
+    /// <summary>Closes the transporter and stops the heartbeat; later calls change nothing.</summary>
+    public void close()
+    {
+        transporter.close();
+        HeartBeat?.stop();
+        Volatile.Write(ref state, (int)ProtocolState.closed);
+    }
+
+    /// <summary>The end of the connection, on the I/O thread that noticed it.</summary>
+    public void onDisconnect() => pc.disconnect();
+
+    internal void processHandshakeData(JsonObject data)
+    {
+        if (data["code"] == null || data["sys"] == null || JsonText.ToInt32(data["code"], "handshake code") != 200)
+        {
+            throw ClientErrors.HandshakeRejected();
+        }
+
+        JsonObject sys = Member(data, "sys") ?? [];
+        JsonObject dict = Member(sys, "dict") ?? [];
+        JsonObject? server = [];
+        JsonObject? client = [];
+        if (Member(sys, "protos") is { } protos)
+        {
+            // A side that is missing (or not an object) is passed on as absent; the message layer logs it.
+            server = protos["server"] as JsonObject;
+            client = protos["client"] as JsonObject;
+        }
+
+        messageProtocol = new MessageProtocol(dict, server, client);
+
+        int seconds = sys["heartbeat"] == null ? 0 : JsonText.ToInt32(sys["heartbeat"], "heartbeat period");
+        var heartBeat = new HeartBeatService(seconds, this);
+
+        // Only a second handshake on one connection gets here with a service running; it gives way.
+        Interlocked.Exchange(ref heartBeatService, heartBeat)?.stop();
+        if (seconds >= 1)
+        {
+            heartBeat.start();
+        }
+
+        handshake.ack();
+        if (Interlocked.CompareExchange(ref state, (int)ProtocolState.working, (int)ProtocolState.handshaking) != (int)ProtocolState.handshaking)
+        {
+            // Closed meanwhile by another thread: the close may have missed the service just started.
+            heartBeat.stop();
+        }
+
+        JsonObject user = Member(data, "user") ?? [];
+        handshake.invokeCallback(user);
+    }
+
+    private static JsonObject? Member(JsonObject owner, string name)
+    {
+        JsonNode? node = owner[name];
+        return node switch
+        {
+            null => null,
+            JsonObject value => value,
+            _ => throw new FormatException($"The handshake member \"{name}\" must be an object, not {JsonText.Kind(node)}."),
+        };
+    }
+
+    private void SetStateUnlessClosed(ProtocolState next)
+    {
+        int seen = Volatile.Read(ref state);
+        while (seen != (int)ProtocolState.closed)
+        {
+            int found = Interlocked.CompareExchange(ref state, (int)next, seen);
+            if (found == seen)
+            {
+                return;
+            }
+
+            seen = found;
+        }
+    }
+}

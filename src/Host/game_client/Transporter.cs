@@ -1,0 +1,385 @@
+using System.Net.Sockets;
+using Engine;
+
+namespace Zendra.Client;
+
+/// <summary>
+/// Writes whole packages to a connected socket and cuts the received byte stream back into packages.
+/// Reads complete on I/O threads, one at a time; sends may come from the main thread and the heartbeat
+/// timer at once and are serialised by <see cref="_lock"/>. The socket belongs to the client: the
+/// transporter neither connects nor closes it.
+/// </summary>
+public class Transporter
+{
+    public const int HeadLength = 4;
+
+    /// <summary>Packages queued while a write is in flight are joined into writes of up to this size.</summary>
+    private const int CoalesceLimit = 64 * 1024;
+
+    private readonly Socket socket;
+    private readonly Action<byte[]> messageProcesser;
+    private readonly StateObject stateObject;
+
+    // A TransportState, read without the lock by the receive step, so always read and written atomically.
+    private int transportState = (int)TransportState.readHead;
+
+    private readonly byte[] headBuffer;
+    private byte[] buffer = [];
+    private int bufferOffset;
+    private int pkgLength;
+
+    /// <summary>Called once when the peer closes the connection or a read fails; set by the owner.</summary>
+    public Action? onDisconnect;
+
+    private readonly object _lock;
+
+    private readonly SocketAsyncEventArgs readArgs = new();
+
+    // 1 from the moment a read is begun until the step that handles it has finished, so a second
+    // receive() never begins a read that would land in the buffer while a step still works on it.
+    private int reading;
+
+    // The read could not even be begun (socket already closed or never connected).
+    private bool readFault;
+
+    // The write side, guarded by _lock: one write in flight, the packages behind it in order.
+    private readonly SocketAsyncEventArgs writeArgs = new();
+    private readonly Queue<byte[]> writeQueue = new();
+    private bool writing;
+    private bool writeBroken;
+    private byte[]? current;
+    private int currentOffset;
+    private int currentCount;
+    private byte[]? coalesceBuffer;
+
+    public Transporter(Socket socket, Action<byte[]> messageProcesser)
+    {
+        ArgumentNullException.ThrowIfNull(socket);
+        ArgumentNullException.ThrowIfNull(messageProcesser);
+        this.socket = socket;
+        this.messageProcesser = messageProcesser;
+        stateObject = new StateObject();
+        headBuffer = new byte[HeadLength];
+        _lock = new object();
+        readArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
+        readArgs.Completed += (_, _) => ReceiveLoop();
+        writeArgs.Completed += (_, _) => OnWriteCompleted();
+    }
+
+    internal TransportState State => (TransportState)Volatile.Read(ref transportState);
+
+    internal int BufferOffset => bufferOffset;
+
+    internal bool Reading => Volatile.Read(ref reading) != 0;
+
+    private bool IsClosed => Volatile.Read(ref transportState) == (int)TransportState.closed;
+
+    public void start() => receive();
+
+    /// <summary>Begins one read unless one is in flight or the transporter is closed.</summary>
+    public void receive()
+    {
+        if (IsClosed || Interlocked.CompareExchange(ref reading, 1, 0) != 0)
+        {
+            return;
+        }
+
+        if (!BeginRead())
+        {
+            // Data was already waiting. The first read is begun from the main thread, and the receive
+            // step must not run there, so its handling moves to the pool.
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.ReceiveLoop(), this, preferLocal: false);
+        }
+    }
+
+    public void send(byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        lock (_lock)
+        {
+            if (IsClosed || writeBroken)
+            {
+                return;
+            }
+
+            writeQueue.Enqueue(buffer);
+            if (writing)
+            {
+                return;
+            }
+
+            writing = true;
+            WriteLoop();
+        }
+    }
+
+    public void processBytes(byte[] bytes, int offset, int limit)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (offset < 0 || limit > bytes.Length || offset > limit)
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(offset), $"The range {offset}..{limit} does not lie within the {bytes.Length} bytes given.");
+        }
+
+        // A loop rather than recursion: one read of 1,024 bytes can hold 256 empty packages.
+        while (true)
+        {
+            bool goOn = (TransportState)Volatile.Read(ref transportState) switch
+            {
+                TransportState.readHead => readHead(bytes, ref offset, limit),
+                TransportState.readBody => readBody(bytes, ref offset, limit),
+                _ => false,
+            };
+            if (!goOn)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Sets <c>closed</c>; no send begins after it returns. The socket is left to its owner.</summary>
+    public void close()
+    {
+        lock (_lock)
+        {
+            Volatile.Write(ref transportState, (int)TransportState.closed);
+            writeQueue.Clear();
+        }
+    }
+
+    /// <returns>true when the header is complete and the body step should run, even on no further bytes.</returns>
+    private bool readHead(byte[] bytes, ref int offset, int limit)
+    {
+        int need = HeadLength - bufferOffset;
+        int available = limit - offset;
+        if (available < need)
+        {
+            Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, available);
+            bufferOffset += available;
+            offset = limit;
+            return false;
+        }
+
+        Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
+        offset += need;
+
+        // The length field is trusted as it stands; 24 bits cap a package at 16 MiB.
+        pkgLength = (headBuffer[1] << 16) | (headBuffer[2] << 8) | headBuffer[3];
+        buffer = new byte[pkgLength + HeadLength];
+        Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
+        bufferOffset = HeadLength;
+        Interlocked.CompareExchange(ref transportState, (int)TransportState.readBody, (int)TransportState.readHead);
+        return true;
+    }
+
+    /// <returns>true when a package was completed and bytes remain.</returns>
+    private bool readBody(byte[] bytes, ref int offset, int limit)
+    {
+        int need = pkgLength + HeadLength - bufferOffset;
+        if (need > limit - offset)
+        {
+            int available = limit - offset;
+            Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, available);
+            bufferOffset += available;
+            offset = limit;
+            return false;
+        }
+
+        Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, need);
+        offset += need;
+        byte[] package = buffer;
+        buffer = [];
+        messageProcesser(package);
+        bufferOffset = 0;
+        pkgLength = 0;
+        Interlocked.CompareExchange(ref transportState, (int)TransportState.readHead, (int)TransportState.readBody);
+        return offset < limit;
+    }
+
+    private bool BeginRead()
+    {
+        try
+        {
+            return socket.ReceiveAsync(readArgs);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException or NotSupportedException)
+        {
+            readFault = true;
+            return false;
+        }
+    }
+
+    /// <summary>Handles completed reads; a read that completes at once is handled here too, not by recursion.</summary>
+    private void ReceiveLoop()
+    {
+        while (true)
+        {
+            if (IsClosed)
+            {
+                Volatile.Write(ref reading, 0);
+                return;
+            }
+
+            if (readFault || readArgs.SocketError != SocketError.Success || readArgs.BytesTransferred == 0)
+            {
+                readFault = false;
+                Volatile.Write(ref reading, 0);
+                NotifyDisconnect();
+                return;
+            }
+
+            try
+            {
+                processBytes(stateObject.buffer, 0, readArgs.BytesTransferred);
+            }
+            catch (Exception e)
+            {
+                // The package in hand was not settled, so the stream can no longer be cut reliably.
+                Log.Error("Transporter: the frame handler failed, dropping the connection: " + e);
+                Volatile.Write(ref reading, 0);
+                NotifyDisconnect();
+                return;
+            }
+
+            if (IsClosed)
+            {
+                Volatile.Write(ref reading, 0);
+                return;
+            }
+
+            if (BeginRead())
+            {
+                return;
+            }
+        }
+    }
+
+    private void NotifyDisconnect()
+    {
+        try
+        {
+            onDisconnect?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // This runs on an I/O thread, where an escaping exception would end the process.
+            Log.Error("Transporter: the disconnect handler failed: " + e);
+        }
+    }
+
+    // Runs with _lock held and `writing` set; returns with the next write in flight or `writing` cleared.
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            if (!TakeNextWrite())
+            {
+                writing = false;
+                return;
+            }
+
+            writeArgs.SetBuffer(current, currentOffset, currentCount);
+            bool pending;
+            try
+            {
+                pending = socket.SendAsync(writeArgs);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException or NotSupportedException)
+            {
+                BreakWrites();
+                return;
+            }
+
+            if (pending || !FinishWrite())
+            {
+                return;
+            }
+        }
+    }
+
+    private void OnWriteCompleted()
+    {
+        lock (_lock)
+        {
+            if (FinishWrite())
+            {
+                WriteLoop();
+            }
+        }
+    }
+
+    // With _lock held: settles the write that has just completed; false when writing stops.
+    private bool FinishWrite()
+    {
+        if (IsClosed)
+        {
+            writing = false;
+            current = null;
+            writeQueue.Clear();
+            return false;
+        }
+
+        if (writeArgs.SocketError != SocketError.Success)
+        {
+            BreakWrites();
+            return false;
+        }
+
+        currentOffset += writeArgs.BytesTransferred;
+        currentCount -= writeArgs.BytesTransferred;
+        return true;
+    }
+
+    // A failed write leaves a package cut short on the wire; anything sent after it would be misread,
+    // so the write side stops for good. The receive step notices the broken connection.
+    private void BreakWrites()
+    {
+        writeBroken = true;
+        writing = false;
+        current = null;
+        writeQueue.Clear();
+    }
+
+    // With _lock held: the rest of a partly written array, else the next packages, joined when small.
+    private bool TakeNextWrite()
+    {
+        if (current != null && currentCount > 0)
+        {
+            return true;
+        }
+
+        current = null;
+        if (writeQueue.Count == 0)
+        {
+            return false;
+        }
+
+        byte[] first = writeQueue.Dequeue();
+        if (writeQueue.Count == 0 || first.Length + writeQueue.Peek().Length > CoalesceLimit)
+        {
+            SetCurrent(first, first.Length);
+            return true;
+        }
+
+        coalesceBuffer ??= new byte[CoalesceLimit];
+        Buffer.BlockCopy(first, 0, coalesceBuffer, 0, first.Length);
+        int filled = first.Length;
+        while (writeQueue.Count > 0 && filled + writeQueue.Peek().Length <= CoalesceLimit)
+        {
+            byte[] next = writeQueue.Dequeue();
+            Buffer.BlockCopy(next, 0, coalesceBuffer, filled, next.Length);
+            filled += next.Length;
+        }
+
+        SetCurrent(coalesceBuffer, filled);
+        return true;
+    }
+
+    private void SetCurrent(byte[] array, int count)
+    {
+        current = array;
+        currentOffset = 0;
+        currentCount = count;
+    }
+}

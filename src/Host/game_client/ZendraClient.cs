@@ -1,0 +1,329 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Zendra.Client;
+
+/// <summary>
+/// The game-server client that scripts drive. Socket completions and the heartbeat only queue events;
+/// <see cref="ProcessEvents"/>, on the main thread, runs every callback. The disposal runs once, under
+/// the queue's lock, whichever thread asks first.
+/// </summary>
+public class ZendraClient : IDisposable
+{
+    /// <summary>Raised by the pump with the state current at that moment.</summary>
+    public event Action<NetWorkState>? NetWorkStateChangedEvent;
+
+    private NetWorkState netWorkState = NetWorkState.CLOSED;
+    private readonly EventManager eventManager = new();
+    private Socket? socket;
+    private Protocol? protocol;
+    private bool disposed;
+    private uint reqId = 1;
+    private readonly MsgQueue queue = new();
+
+    /// <summary>Run by the pump after a successful TCP connect.</summary>
+    public Action? onConnect;
+
+    /// <summary>Run by the pump, with the socket error's text, after a failed TCP connect.</summary>
+    public Action<string>? onConnectError;
+
+    private readonly JsonObject emptyMsg = new();
+
+    // How often the disposal body has run; it must never exceed one.
+    private int disposeRuns;
+
+    internal NetWorkState NetWorkState
+    {
+        get
+        {
+            lock (queue.eventLocker)
+            {
+                return netWorkState;
+            }
+        }
+    }
+
+    internal Protocol? Protocol => protocol;
+
+    internal bool Disposed
+    {
+        get
+        {
+            lock (queue.eventLocker)
+            {
+                return disposed;
+            }
+        }
+    }
+
+    internal MsgQueue Queue => queue;
+
+    internal int DisposeRuns => Volatile.Read(ref disposeRuns);
+
+    /// <summary>Reports CONNECTING, resolves the host to its first IPv4 address and begins the connect.</summary>
+    public void initClient(string host, int port)
+    {
+        NetWorkChanged(NetWorkState.CONNECTING);
+        IPAddress[] addresses;
+        try
+        {
+            addresses = Dns.GetHostAddresses(host);
+        }
+        catch (Exception)
+        {
+            NetWorkChanged(NetWorkState.ERROR);
+            return;
+        }
+
+        IPAddress address = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? throw ClientErrors.NoIPv4Address(host);
+
+        var connecting = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(address, port) };
+        connecting.Completed += (_, e) => OnConnectCompleted(e);
+        lock (queue.eventLocker)
+        {
+            if (disposed)
+            {
+                // The disposal has run and will not run again, so a socket made now would never be closed.
+                NetWorkChanged(NetWorkState.ERROR);
+                return;
+            }
+
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            bool pending;
+            try
+            {
+                pending = socket.ConnectAsync(connecting);
+            }
+            catch (SocketException e)
+            {
+                queue.eventQueue.Enqueue(new EventData(EventType.OnConnectError, Encoding.Default.GetBytes(e.Message)));
+                return;
+            }
+
+            if (!pending)
+            {
+                OnConnectCompleted(connecting);
+            }
+        }
+    }
+
+    public void connect() => connect(null, null);
+
+    public void connect(JsonObject? user) => connect(user, null);
+
+    public void connect(Action<JsonObject>? handshakeCallback) => connect(null, handshakeCallback);
+
+    /// <summary>Starts the handshake; needs the connect to have been processed by the pump.</summary>
+    public bool connect(JsonObject? user, Action<JsonObject>? handshakeCallback)
+    {
+        Protocol current = protocol ?? throw ClientErrors.NotConnected(nameof(connect));
+        current.start(user, handshakeCallback);
+        return true;
+    }
+
+    public void request(string route, Action<JsonObject>? action) => request(route, emptyMsg, action);
+
+    /// <summary>
+    /// Sends a request under the next id (the first is 2); its callback runs when the response is pumped.
+    /// Before the handshake is done nothing is sent and the callback stays filed.
+    /// </summary>
+    public void request(string route, JsonObject msg, Action<JsonObject>? action)
+    {
+        Protocol current = protocol ?? throw ClientErrors.NotConnected(nameof(request));
+
+        // Id 0 marks a notify on the wire, so a counter that wraps skips it.
+        reqId = reqId == uint.MaxValue ? 1 : reqId + 1;
+        uint id = reqId;
+        lock (queue.eventLocker)
+        {
+            eventManager.AddCallBack(id, action);
+        }
+
+        current.send(route, id, msg);
+    }
+
+    public void notify(string route, JsonObject msg)
+    {
+        Protocol current = protocol ?? throw ClientErrors.NotConnected(nameof(notify));
+        current.send(route, msg);
+    }
+
+    /// <summary>Makes <paramref name="action"/> the push handler of the route; an empty one removes it.</summary>
+    public void on(string eventName, Action<JsonObject>? action)
+    {
+        lock (queue.eventLocker)
+        {
+            eventManager.AddOnEvent(eventName, action);
+        }
+    }
+
+    public void remove(string eventName)
+    {
+        lock (queue.eventLocker)
+        {
+            eventManager.RemoveEvent(eventName);
+        }
+    }
+
+    /// <summary>Disposes the client, then reports DISCONNECTED; every call reports it again.</summary>
+    public void disconnect()
+    {
+        Dispose();
+        NetWorkChanged(NetWorkState.DISCONNECTED);
+    }
+
+    public virtual void Dispose() => Dispose(true);
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+        {
+            return;
+        }
+
+        // The pump holds this lock while it dispatches, so the callback tables are never cleared
+        // under a running callback, and two threads asking at once run the body once.
+        lock (queue.eventLocker)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref disposeRuns);
+            protocol?.close();
+            eventManager.Dispose();
+            if (socket != null)
+            {
+                try
+                {
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception)
+                {
+                    // A socket that never connected cannot be shut down; it is closed all the same.
+                }
+
+                try
+                {
+                    socket.Close();
+                }
+                catch (Exception)
+                {
+                    // Nothing is left to release.
+                }
+
+                socket = null;
+            }
+
+            disposed = true;
+        }
+    }
+
+    /// <summary>The event pump: dispatches, on the calling thread, the events queued before it began.</summary>
+    public void ProcessEvents()
+    {
+        lock (queue.eventLocker)
+        {
+            if (queue.eventQueue.Count == 0)
+            {
+                return;
+            }
+
+            // Events queued by the callbacks below wait for the next pump. An error leaves at once,
+            // and the events still in this array are lost with it.
+            EventData[] taken = queue.eventQueue.ToArray();
+            queue.eventQueue.Clear();
+            foreach (EventData item in taken)
+            {
+                Dispatch(item);
+            }
+        }
+    }
+
+    /// <summary>Hands a decoded message to its response callback or push handler.</summary>
+    public void processMessage(Message? msg)
+    {
+        if (msg == null)
+        {
+            return;
+        }
+
+        switch (msg.type)
+        {
+            case MessageType.MSG_PUSH:
+                eventManager.InvokeOnEvent(msg.route, msg.data);
+                break;
+            case MessageType.MSG_RESPONSE:
+                eventManager.InvokeCallBack(msg.id, msg.data);
+                break;
+        }
+    }
+
+    private void Dispatch(EventData item)
+    {
+        switch (item.type)
+        {
+            case EventType.OnConnect:
+                if (disposed || socket == null)
+                {
+                    return;
+                }
+
+                protocol = new Protocol(this, socket, queue);
+                NetWorkChanged(NetWorkState.CONNECTED);
+                onConnect?.Invoke();
+                break;
+            case EventType.OnConnectError:
+                NetWorkChanged(NetWorkState.ERROR);
+                Dispose();
+                onConnectError?.Invoke(Encoding.Default.GetString(item.data ?? []));
+                break;
+            case EventType.OnReceive:
+                if (protocol != null && item.data != null)
+                {
+                    protocol.processMessage(item.data);
+                }
+
+                break;
+            case EventType.OnNetworkChange:
+                NetWorkStateChangedEvent?.Invoke(netWorkState);
+                break;
+        }
+    }
+
+    private void OnConnectCompleted(SocketAsyncEventArgs e)
+    {
+        lock (queue.eventLocker)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            if (e.SocketError == SocketError.Success)
+            {
+                queue.eventQueue.Enqueue(new EventData(EventType.OnConnect, []));
+            }
+            else
+            {
+                string text = new SocketException((int)e.SocketError).Message;
+                queue.eventQueue.Enqueue(new EventData(EventType.OnConnectError, Encoding.Default.GetBytes(text)));
+            }
+        }
+
+        e.Dispose();
+    }
+
+    private void NetWorkChanged(NetWorkState state)
+    {
+        lock (queue.eventLocker)
+        {
+            netWorkState = state;
+            queue.eventQueue.Enqueue(new EventData(EventType.OnNetworkChange, []));
+        }
+    }
+}
