@@ -52,11 +52,13 @@ public static class CodecBench
             throw new InvalidOperationException("the hand-written encoder and the codec disagree; the comparison would be meaningless");
         }
 
-        const int n = 200_000;
-        Measure.Result encode = Measure.Run(() => codec.encode("Typical", body), n);
-        Measure.Result handEncode = Measure.Run(() => HandWrite(scratch, message), n);
-        Measure.Result decode = Measure.Run(() => codec.decode("Typical", bytes), n);
-        Measure.Result handDecode = Measure.Run(() => HandRead(bytes), n);
+        // A long warm-up: on a busy machine the optimised code of the tiered JIT arrives late, and a short one
+        // would time the first-tier code of the codec against the optimised code of the small hand-written loop.
+        const int n = 200_000, warmup = 200_000;
+        Measure.Result encode = Measure.Run(() => codec.encode("Typical", body), n, warmup);
+        Measure.Result handEncode = Measure.Run(() => HandWrite(scratch, message), n, warmup);
+        Measure.Result decode = Measure.Run(() => codec.decode("Typical", bytes), n, warmup);
+        Measure.Result handDecode = Measure.Run(() => HandRead(bytes), n, warmup);
 
         Console.WriteLine($"codec: typical message of {bytes.Length} bytes (10 scalars, a string, a nested message, 20 packed values)");
         Measure.Print("codec: encode", encode);

@@ -18,6 +18,7 @@ internal sealed class FieldLayout
         }
 
         (Type, TypeError) = Read(() => Util.Member(field, "type"));
+        Kind = Type is null ? FieldKind.Message : KindOf(Type);
         (Rule, RuleError) = Read(() => Util.Member(field, "rule"));
         IdNode = field["id"];
         if (IdNode is not null)
@@ -42,6 +43,9 @@ internal sealed class FieldLayout
 
     public ProtobufException? TypeError { get; }
 
+    /// <summary>The kind of <see cref="Type"/>, resolved once instead of comparing type names for every value.</summary>
+    public FieldKind Kind { get; }
+
     public string? Rule { get; }
 
     public ProtobufException? RuleError { get; }
@@ -58,6 +62,32 @@ internal sealed class FieldLayout
     public string? RuleOrThrow => RuleError is null ? Rule : throw RuleError.Again();
 
     public int IdOrThrow => IdError is null ? Id : throw IdError.Again();
+
+    /// <summary>The nine simple type names and "string" by exact name; any other name is a message type.</summary>
+    public static FieldKind KindOf(string type) => type switch
+    {
+        "uint32" => FieldKind.UInt32,
+        "int32" or "sint32" => FieldKind.SInt32,
+        "uint64" => FieldKind.UInt64,
+        "int64" or "sint64" => FieldKind.SInt64,
+        "float" => FieldKind.Float,
+        "double" => FieldKind.Double,
+        "bool" => FieldKind.Bool,
+        "string" => FieldKind.String,
+        _ => FieldKind.Message,
+    };
+
+    /// <summary>The wire type of a kind; the same as the type table gives for every name of that kind.</summary>
+    public static uint WireType(FieldKind kind) => kind switch
+    {
+        FieldKind.Double => 1,
+        FieldKind.Float => 5,
+        FieldKind.String or FieldKind.Message => 2,
+        _ => 0,
+    };
+
+    /// <summary>Simple kinds are packed when repeated.</summary>
+    public static bool IsSimple(FieldKind kind) => kind < FieldKind.String;
 
     private static (string?, ProtobufException?) Read(Func<string?> member)
     {

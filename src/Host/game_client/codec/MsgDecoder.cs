@@ -71,7 +71,7 @@ public sealed class MsgDecoder
                         throw ProtobufException.DuplicateField(at);
                     }
 
-                    msg.Add(name, decodeProp(type, 0));
+                    msg.Add(name, DecodeValue(field.Kind, type, 0));
                 }
                 else if (rule == "repeated")
                 {
@@ -86,7 +86,7 @@ public sealed class MsgDecoder
                         msg.Add(name, list);
                     }
 
-                    decodeArray(list, type);
+                    DecodeArray(list, field.Kind, type);
                 }
             }
             catch (ProtobufException e)
@@ -99,42 +99,10 @@ public sealed class MsgDecoder
     }
 
     /// <summary>Reads one record of a repeated field and appends its values to <paramref name="list"/>.</summary>
-    public void decodeArray(JsonArray list, string type)
-    {
-        int at = offset;
-        int length = ReadLength("repeated record", at);
-        if (length == 0)
-        {
-            // A message element with no fields is a record of length 0; it is still an element.
-            if (type != "string" && !util.isSimpleType(type))
-            {
-                list.Add(decodeObject(type, protos, offset));
-            }
-
-            return;
-        }
-
-        int end = offset + length;
-        do
-        {
-            list.Add(decodeProp(type, end));
-        }
-        while (offset < end);
-    }
+    public void decodeArray(JsonArray list, string type) => DecodeArray(list, FieldLayout.KindOf(type), type);
 
     /// <summary>Reads one value; <paramref name="len"/> is the record's end for a message element of a repeated field, else 0.</summary>
-    public JsonNode decodeProp(string type, int len) => type switch
-    {
-        "uint32" => JsonValue.Create(ReadUInt32()),
-        "int32" or "sint32" => JsonValue.Create(Decoder.UnZigZag(ReadUInt32())),
-        "uint64" => JsonValue.Create(ReadUInt64()),
-        "int64" or "sint64" => JsonValue.Create(Decoder.UnZigZag(ReadUInt64())),
-        "float" => JsonValue.Create(decodeFloat()),
-        "double" => JsonValue.Create(decodeDouble()),
-        "bool" => JsonValue.Create(decodeBool()),
-        "string" => JsonValue.Create(decodeString()),
-        _ => decodeObject(type, protos, len),
-    };
+    public JsonNode decodeProp(string type, int len) => DecodeValue(FieldLayout.KindOf(type), type, len);
 
     /// <summary>Reads one nested message of the type named <paramref name="type"/>, looked up in <paramref name="proto"/>.</summary>
     public JsonObject decodeObject(string type, JsonObject proto, int len)
@@ -205,6 +173,42 @@ public sealed class MsgDecoder
         offset += 1;
         return value;
     }
+
+    private void DecodeArray(JsonArray list, FieldKind kind, string type)
+    {
+        int at = offset;
+        int length = ReadLength("repeated record", at);
+        if (length == 0)
+        {
+            // A message element with no fields is a record of length 0; it is still an element.
+            if (kind == FieldKind.Message)
+            {
+                list.Add(decodeObject(type, protos, offset));
+            }
+
+            return;
+        }
+
+        int end = offset + length;
+        do
+        {
+            list.Add(DecodeValue(kind, type, end));
+        }
+        while (offset < end);
+    }
+
+    private JsonNode DecodeValue(FieldKind kind, string type, int len) => kind switch
+    {
+        FieldKind.UInt32 => JsonValue.Create(ReadUInt32()),
+        FieldKind.SInt32 => JsonValue.Create(Decoder.UnZigZag(ReadUInt32())),
+        FieldKind.UInt64 => JsonValue.Create(ReadUInt64()),
+        FieldKind.SInt64 => JsonValue.Create(Decoder.UnZigZag(ReadUInt64())),
+        FieldKind.Float => JsonValue.Create(decodeFloat()),
+        FieldKind.Double => JsonValue.Create(decodeDouble()),
+        FieldKind.Bool => JsonValue.Create(decodeBool()),
+        FieldKind.String => JsonValue.Create(decodeString()),
+        _ => decodeObject(type, protos, len),
+    };
 
     /// <summary>The 8 bytes at the read position, lowest first; the position does not move.</summary>
     public long ReadRawLittleEndian64() => BinaryPrimitives.ReadInt64LittleEndian(Take("double", 8));

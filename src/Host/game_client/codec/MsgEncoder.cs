@@ -69,45 +69,7 @@ public sealed class MsgEncoder
 
     /// <summary>Writes one value of the type named <paramref name="type"/>; returns the offset after it.</summary>
     public int encodeProp(JsonNode? value, string type, int offset, OutputBuffer buffer, bool inArray, int depth = 0)
-    {
-        switch (type)
-        {
-            case "uint32":
-                writeUInt32(buffer, ref offset, ValueText.ToUInt32(value, type));
-                break;
-            case "int32" or "sint32":
-                writeInt32(buffer, ref offset, ValueText.ToInt32(value, type));
-                break;
-            case "uint64":
-                writeUInt64(buffer, ref offset, ValueText.ToUInt64(value, type));
-                break;
-            case "int64" or "sint64":
-                writeInt64(buffer, ref offset, ValueText.ToInt64(value, type));
-                break;
-            case "float":
-                writeFloat(buffer, ref offset, ValueText.ToFloat(value, type));
-                break;
-            case "double":
-                writeDouble(buffer, ref offset, ValueText.ToDouble(value, type));
-                break;
-            case "bool":
-                writeBool(buffer, ref offset, value);
-                break;
-            case "string":
-                writeString(buffer, ref offset, ValueText.Of(value) ?? throw ProtobufException.BadValue(null, type));
-                break;
-            default:
-                if (value is not null and not JsonObject)
-                {
-                    throw ProtobufException.NotAnObject("value of message type", type);
-                }
-
-                encodeObject(type, value, ref offset, buffer, inArray, depth);
-                break;
-        }
-
-        return offset;
-    }
+        => EncodeValue(value, FieldLayout.KindOf(type), type, offset, buffer, inArray, depth);
 
     /// <summary>
     /// Writes one nested message. A type the client set does not hold writes nothing, leaving the caller's key
@@ -210,8 +172,8 @@ public sealed class MsgEncoder
             return offset;
         }
 
-        WriteVarint(buffer, ref offset, Key(type, FieldNumber(field)));
-        return encodeProp(value, type, offset, buffer, false, depth);
+        WriteVarint(buffer, ref offset, ((uint)FieldNumber(field) << 3) | FieldLayout.WireType(field.Kind));
+        return EncodeValue(value, field.Kind, type, offset, buffer, false, depth);
     }
 
     private int EncodeArray(JsonArray msg, FieldLayout field, int offset, OutputBuffer buffer, int depth)
@@ -223,14 +185,15 @@ public sealed class MsgEncoder
         }
 
         int tag = FieldNumber(field);
+        FieldKind kind = FieldLayout.KindOf(type);
         using var record = new OutputBuffer();
-        if (util.isSimpleType(type))
+        if (FieldLayout.IsSimple(kind))
         {
             // Packed: one record holding every value back to back.
             int length = 0;
             for (int i = 0; i < msg.Count; i++)
             {
-                length = EncodeElement(msg[i], type, length, record, false, i, depth);
+                length = EncodeElement(msg[i], kind, type, length, record, false, i, depth);
             }
 
             return WriteRecord(buffer, offset, tag, record.Written[..length]);
@@ -239,18 +202,59 @@ public sealed class MsgEncoder
         for (int i = 0; i < msg.Count; i++)
         {
             record.Reset();
-            int length = EncodeElement(msg[i], type, 0, record, true, i, depth);
+            int length = EncodeElement(msg[i], kind, type, 0, record, true, i, depth);
             offset = WriteRecord(buffer, offset, tag, record.Written[..length]);
         }
 
         return offset;
     }
 
-    private int EncodeElement(JsonNode? element, string type, int offset, OutputBuffer record, bool inArray, int index, int depth)
+    private int EncodeValue(JsonNode? value, FieldKind kind, string type, int offset, OutputBuffer buffer, bool inArray, int depth)
+    {
+        switch (kind)
+        {
+            case FieldKind.UInt32:
+                writeUInt32(buffer, ref offset, ValueText.ToUInt32(value, type));
+                break;
+            case FieldKind.SInt32:
+                writeInt32(buffer, ref offset, ValueText.ToInt32(value, type));
+                break;
+            case FieldKind.UInt64:
+                writeUInt64(buffer, ref offset, ValueText.ToUInt64(value, type));
+                break;
+            case FieldKind.SInt64:
+                writeInt64(buffer, ref offset, ValueText.ToInt64(value, type));
+                break;
+            case FieldKind.Float:
+                writeFloat(buffer, ref offset, ValueText.ToFloat(value, type));
+                break;
+            case FieldKind.Double:
+                writeDouble(buffer, ref offset, ValueText.ToDouble(value, type));
+                break;
+            case FieldKind.Bool:
+                writeBool(buffer, ref offset, value);
+                break;
+            case FieldKind.String:
+                writeString(buffer, ref offset, ValueText.Of(value) ?? throw ProtobufException.BadValue(null, type));
+                break;
+            default:
+                if (value is not null and not JsonObject)
+                {
+                    throw ProtobufException.NotAnObject("value of message type", type);
+                }
+
+                encodeObject(type, value, ref offset, buffer, inArray, depth);
+                break;
+        }
+
+        return offset;
+    }
+
+    private int EncodeElement(JsonNode? element, FieldKind kind, string type, int offset, OutputBuffer record, bool inArray, int index, int depth)
     {
         try
         {
-            return encodeProp(element, type, offset, record, inArray, depth);
+            return EncodeValue(element, kind, type, offset, record, inArray, depth);
         }
         catch (ProtobufException e)
         {
@@ -260,7 +264,8 @@ public sealed class MsgEncoder
 
     private int WriteRecord(OutputBuffer buffer, int offset, int tag, ReadOnlySpan<byte> record)
     {
-        WriteVarint(buffer, ref offset, Key("repeated", tag));
+        // Records are length-delimited: wire type 2, as the type table gives "repeated".
+        WriteVarint(buffer, ref offset, ((uint)tag << 3) | 2);
         writeUInt32(buffer, ref offset, (uint)record.Length);
         return WriteSpan(buffer, offset, record);
     }

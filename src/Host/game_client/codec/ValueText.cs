@@ -28,6 +28,9 @@ internal static class ValueText
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    /// <summary>Room for the longest text of the floating format, such as -1.23456789012345E-308.</summary>
+    private const int MaxFloatingText = 32;
+
     private static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
     /// <summary>The value's text, or null for a JSON null.</summary>
@@ -44,7 +47,7 @@ internal static class ValueText
                 return null;
             case JsonObject or JsonArray:
                 kind = ValueKind.Structured;
-                return StructuredText(node);
+                return StructuredText(() => node);
         }
 
         var value = (JsonValue)node;
@@ -68,7 +71,7 @@ internal static class ValueText
                 return IntegerOf(value, backing).ToString(Invariant);
             default:
                 // Anything else (chars, dates, enums, ...) is read the way it would be written as JSON.
-                using (JsonDocument document = JsonDocument.Parse(value.ToJsonString(Indented)))
+                using (JsonDocument document = JsonDocument.Parse(StructuredText(() => value)))
                 {
                     return OfElement(document.RootElement, out kind, out floating);
                 }
@@ -117,9 +120,29 @@ internal static class ValueText
         return ParseInt64(Of(node), type);
     }
 
-    public static float ToFloat(JsonNode? node, string type) => ParseFloat(Of(node), type);
+    public static float ToFloat(JsonNode? node, string type)
+    {
+        Span<char> text = stackalloc char[MaxFloatingText];
+        if (TryFormatTyped(node, text, out int length)
+            && float.TryParse(text[..length], FloatingStyle, Invariant, out float r) && (float.IsFinite(r) || IsInfinityText(text[..length])))
+        {
+            return r;
+        }
 
-    public static double ToDouble(JsonNode? node, string type) => ParseDouble(Of(node), type);
+        return ParseFloat(Of(node), type);
+    }
+
+    public static double ToDouble(JsonNode? node, string type)
+    {
+        Span<char> text = stackalloc char[MaxFloatingText];
+        if (TryFormatTyped(node, text, out int length)
+            && double.TryParse(text[..length], FloatingStyle, Invariant, out double r) && (double.IsFinite(r) || IsInfinityText(text[..length])))
+        {
+            return r;
+        }
+
+        return ParseDouble(Of(node), type);
+    }
 
     public static uint ParseUInt32(string? text, string type)
         => uint.TryParse(text, IntegerStyle, Invariant, out uint r) ? r : throw IntegerError(text, type);
@@ -204,20 +227,22 @@ internal static class ValueText
                 return double.IsFinite(floating) ? FormatFloating(floating) : throw ProtobufException.OutOfRange(raw, "a number");
             case JsonValueKind.Object or JsonValueKind.Array:
                 kind = ValueKind.Structured;
-                return StructuredText(JsonNode.Parse(element.GetRawText()));
+                string raw2 = element.GetRawText();
+                return StructuredText(() => JsonNode.Parse(raw2));
             default:
                 kind = ValueKind.Null;
                 return null;
         }
     }
 
-    private static string StructuredText(JsonNode? node)
+    /// <summary>The indented JSON text of a node; one the JSON library cannot write or read is a codec error.</summary>
+    private static string StructuredText(Func<JsonNode?> node)
     {
         try
         {
-            return node?.ToJsonString(Indented) ?? "null";
+            return node()?.ToJsonString(Indented) ?? "null";
         }
-        catch (Exception e) when (e is InvalidOperationException or JsonException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or JsonException)
         {
             throw ProtobufException.Create($"value cannot be written as JSON text: {e.Message}");
         }
@@ -318,6 +343,23 @@ internal static class ValueText
         [JsonValue.Create((sbyte)0).GetType()] = Backing.SByte,
     };
 
+    /// <summary>
+    /// The value's text of a typed floating number, formatted into <paramref name="text"/> instead of a new string:
+    /// numbers built in code reach the float and double fields without an allocation.
+    /// </summary>
+    private static bool TryFormatTyped(JsonNode? node, Span<char> text, out int length)
+    {
+        length = 0;
+        if (node is not JsonValue v)
+        {
+            return false;
+        }
+
+        Backing backing = BackingOf(v);
+        return backing is Backing.Double or Backing.Single or Backing.Decimal
+            && FloatingOf(v, backing).TryFormat(text, out length, FloatingFormat, Invariant);
+    }
+
     private static ProtobufException IntegerError(string? text, string type)
         => text is not null && IsIntegerShaped(text) ? ProtobufException.OutOfRange(text, type) : ProtobufException.BadValue(text, type);
 
@@ -332,9 +374,9 @@ internal static class ValueText
         return s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
     }
 
-    private static bool IsInfinityText(string? text)
+    private static bool IsInfinityText(ReadOnlySpan<char> text)
     {
-        ReadOnlySpan<char> s = text.AsSpan().Trim();
+        ReadOnlySpan<char> s = text.Trim();
         if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
         {
             s = s[1..];

@@ -174,6 +174,19 @@ public class CodecEncoderTests
     }
 
     [Fact]
+    public void Values_the_json_library_cannot_write_are_codec_errors()
+    {
+        JsonNode deep = new JsonArray();
+        for (int i = 0; i < 100; i++)
+        {
+            deep = new JsonArray(deep);
+        }
+
+        Assert.Throws<ProtobufException>(() => Encode(OneField("string"), new JsonObject { ["f"] = deep }));
+        Assert.Throws<ProtobufException>(() => Encode(OneField("string"), new JsonObject { ["f"] = JsonValue.Create(new { A = 1 }) }));
+    }
+
+    [Fact]
     public void Field_id_may_be_text()
         => Assert.Equal("2801", Hex(Encode(Json("{'M':{'fields':{'f':{'type':'uint32','id':'5'}}}}"), Body("1"))));
 
@@ -204,6 +217,9 @@ public class CodecEncoderTests
             ("string", JsonValue.Create(false), "'False'"),
             ("string", JsonValue.Create('c'), "'c'"),
             ("bool", JsonValue.Create(true), "1"),
+            ("double", JsonValue.Create(double.PositiveInfinity), "'Infinity'"),
+            ("double", JsonValue.Create(0.30000000000000004), "0.3"),
+            ("float", JsonValue.Create(-0.0), "'-0'"),
         ];
         foreach ((string type, JsonNode? typed, string text) in cases)
         {
@@ -211,6 +227,9 @@ public class CodecEncoderTests
             Assert.Equal(Hex(Encode(set, Body(text))), Hex(Encode(set, new JsonObject { ["f"] = typed })));
         }
 
+        // 15 digits of the largest double round up beyond it.
+        Assert.Contains("out of range", Assert.Throws<ProtobufException>(() => Encode(OneField("double"), new JsonObject { ["f"] = double.MaxValue })).Message);
+        Assert.Contains("out of range", Assert.Throws<ProtobufException>(() => Encode(OneField("float"), new JsonObject { ["f"] = 1e39 })).Message);
         Assert.Throws<ProtobufException>(() => Encode(OneField("uint64"), new JsonObject { ["f"] = 1e15 }));
         Assert.Throws<ProtobufException>(() => Encode(OneField("uint32"), new JsonObject { ["f"] = 1.5 }));
     }
