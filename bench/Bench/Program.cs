@@ -10,6 +10,7 @@ public static class Program
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
+        ["codec"] = CodecBench.Run,
     };
 
     public static int Main(string[] args)

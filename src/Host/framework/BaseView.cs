@@ -5,10 +5,24 @@ public class BaseView : Behaviour
 {
     private AppFacade? m_facade;
 
-    // The script host manager's lookup (m_jsmgr, jsmgr) belongs between these two, in this order.
+    private JSManager? m_jsmgr;
     private ResourceManager? m_regmgr;
 
     protected AppFacade facade => m_facade ??= AppFacade.Instance;
+
+    /// <summary>The script host manager; looked up again once the cached one has been destroyed.</summary>
+    protected JSManager? jsmgr
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(m_jsmgr))
+            {
+                m_jsmgr = facade.GetManager<JSManager>(ManagerName.JS);
+            }
+
+            return m_jsmgr;
+        }
+    }
 
     /// <summary>The content-bundle manager; looked up again once the cached one has been destroyed.</summary>
     protected ResourceManager? resmgr

@@ -175,8 +175,7 @@ public class GameManager : Manager
     public void OnInitResource()
     {
         (resmgr ?? throw NoManager(ManagerName.Resource)).OnInit();
-
-        // The script host's OnInit comes here, right after the bundles: the scripts may load bundles at once.
+        (jsmgr ?? throw NoManager(ManagerName.JS)).OnInit();
     }
 
     /// <summary>

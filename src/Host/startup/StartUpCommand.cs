@@ -4,8 +4,7 @@ public class StartUpCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         AppFacade facade = AppFacade.Instance;
-
-        // The script host manager is added first, under ManagerName.JS, once it exists.
+        facade.AddManager<JSManager>(ManagerName.JS);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         facade.AddManager<GameManager>(ManagerName.Game);
     }

@@ -43,23 +43,27 @@ public sealed class MsgDecoder
     /// </summary>
     public JsonObject decodeMsg(JsonObject msg, JsonObject? proto, int length)
     {
+        MessageLayout? layout = proto is null ? null : util.Layout(proto);
         while (offset < length)
         {
             int at = offset;
             Head head = getHead();
-            if (proto is null)
+            if (layout is null)
             {
                 throw ProtobufException.Create($"key at offset {at} belongs to a message without descriptor");
             }
 
-            JsonObject? fields = Util.Fields(proto);
-            if (fields is null || !FindField(fields, head.id, out string name, out string type, out string? rule))
+            FieldLayout? field = layout.ByNumber(head.id);
+            if (field is null)
             {
                 continue;
             }
 
+            string name = field.Name;
+            string type = field.Type!;
             try
             {
+                string? rule = field.RuleOrThrow;
                 if (rule is null)
                 {
                     if (msg.ContainsKey(name))
@@ -219,50 +223,6 @@ public sealed class MsgDecoder
         byte[] bytes = buffer.AsSpan(offset, count).ToArray();
         offset += count;
         return bytes;
-    }
-
-    /// <summary>
-    /// The first field descriptor in order whose "id" is <paramref name="id"/>; descriptors without "id" or "type"
-    /// are passed over.
-    /// </summary>
-    private static bool FindField(JsonObject fields, int id, out string name, out string type, out string? rule)
-    {
-        foreach (KeyValuePair<string, JsonNode?> entry in fields)
-        {
-            if (entry.Value is not JsonObject field)
-            {
-                throw ProtobufException.NotAnObject("field descriptor", entry.Key);
-            }
-
-            string? fieldType = Util.Member(field, "type");
-            JsonNode? fieldId = field["id"];
-            if (fieldType is null || fieldId is null)
-            {
-                continue;
-            }
-
-            int number;
-            try
-            {
-                number = ValueText.ToInt32(fieldId, "field id");
-            }
-            catch (ProtobufException e)
-            {
-                throw e.InField(entry.Key);
-            }
-
-            if (number == id)
-            {
-                name = entry.Key;
-                type = fieldType;
-                rule = Util.Member(field, "rule");
-                return true;
-            }
-        }
-
-        name = type = string.Empty;
-        rule = null;
-        return false;
     }
 
     private uint ReadUInt32()

@@ -47,11 +47,12 @@ public sealed class MsgEncoder
             throw ProtobufException.TooDeep(Util.MaxDepth);
         }
 
+        MessageLayout layout = util.Layout(proto);
         foreach (KeyValuePair<string, JsonNode?> property in msg)
         {
             try
             {
-                offset = EncodeProperty(buffer, offset, proto, property.Key, property.Value, depth);
+                offset = EncodeProperty(buffer, offset, layout, property.Key, property.Value, depth);
             }
             catch (ProtobufException e)
             {
@@ -64,37 +65,7 @@ public sealed class MsgEncoder
 
     /// <summary>Writes the elements of the non-empty list <paramref name="msg"/> of a repeated field.</summary>
     public int encodeArray(JsonArray msg, JsonObject protoField, int offset, OutputBuffer buffer, int depth = 0)
-    {
-        string? type = Util.Member(protoField, "type");
-        JsonNode? id = protoField["id"];
-        if (type is null || id is null)
-        {
-            return offset;
-        }
-
-        int tag = FieldNumber(id);
-        using var record = new OutputBuffer();
-        if (util.isSimpleType(type))
-        {
-            // Packed: one record holding every value back to back.
-            int length = 0;
-            for (int i = 0; i < msg.Count; i++)
-            {
-                length = EncodeElement(msg[i], type, length, record, false, i, depth);
-            }
-
-            return WriteRecord(buffer, offset, tag, record.Written[..length]);
-        }
-
-        for (int i = 0; i < msg.Count; i++)
-        {
-            record.Reset();
-            int length = EncodeElement(msg[i], type, 0, record, true, i, depth);
-            offset = WriteRecord(buffer, offset, tag, record.Written[..length]);
-        }
-
-        return offset;
-    }
+        => EncodeArray(msg, new FieldLayout("", protoField), offset, buffer, depth);
 
     /// <summary>Writes one value of the type named <paramref name="type"/>; returns the offset after it.</summary>
     public int encodeProp(JsonNode? value, string type, int offset, OutputBuffer buffer, bool inArray, int depth = 0)
@@ -209,15 +180,15 @@ public sealed class MsgEncoder
     public void WriteRawLittleEndian64(OutputBuffer buffer, int offset, ulong value)
         => BinaryPrimitives.WriteUInt64LittleEndian(buffer.Write(offset, 8), value);
 
-    private int EncodeProperty(OutputBuffer buffer, int offset, JsonObject proto, string name, JsonNode? value, int depth)
+    private int EncodeProperty(OutputBuffer buffer, int offset, MessageLayout layout, string name, JsonNode? value, int depth)
     {
-        JsonObject? field = util.GetField(proto, name);
+        FieldLayout? field = layout.ByName(name);
         if (field is null)
         {
             return offset;
         }
 
-        string? rule = Util.Member(field, "rule");
+        string? rule = field.RuleOrThrow;
         if (rule is not null)
         {
             if (rule != "repeated" || value is null)
@@ -227,21 +198,52 @@ public sealed class MsgEncoder
 
             if (value is not JsonArray list)
             {
-                throw ProtobufException.NotAnArray(Util.Member(field, "type") ?? "untyped");
+                throw ProtobufException.NotAnArray(field.TypeOrThrow ?? "untyped");
             }
 
-            return list.Count == 0 ? offset : encodeArray(list, field, offset, buffer, depth);
+            return list.Count == 0 ? offset : EncodeArray(list, field, offset, buffer, depth);
         }
 
-        string? type = Util.Member(field, "type");
-        JsonNode? id = field["id"];
-        if (type is null || id is null)
+        string? type = field.TypeOrThrow;
+        if (type is null || field.IdNode is null)
         {
             return offset;
         }
 
-        WriteVarint(buffer, ref offset, Key(type, FieldNumber(id)));
+        WriteVarint(buffer, ref offset, Key(type, FieldNumber(field)));
         return encodeProp(value, type, offset, buffer, false, depth);
+    }
+
+    private int EncodeArray(JsonArray msg, FieldLayout field, int offset, OutputBuffer buffer, int depth)
+    {
+        string? type = field.TypeOrThrow;
+        if (type is null || field.IdNode is null)
+        {
+            return offset;
+        }
+
+        int tag = FieldNumber(field);
+        using var record = new OutputBuffer();
+        if (util.isSimpleType(type))
+        {
+            // Packed: one record holding every value back to back.
+            int length = 0;
+            for (int i = 0; i < msg.Count; i++)
+            {
+                length = EncodeElement(msg[i], type, length, record, false, i, depth);
+            }
+
+            return WriteRecord(buffer, offset, tag, record.Written[..length]);
+        }
+
+        for (int i = 0; i < msg.Count; i++)
+        {
+            record.Reset();
+            int length = EncodeElement(msg[i], type, 0, record, true, i, depth);
+            offset = WriteRecord(buffer, offset, tag, record.Written[..length]);
+        }
+
+        return offset;
     }
 
     private int EncodeElement(JsonNode? element, string type, int offset, OutputBuffer record, bool inArray, int index, int depth)
@@ -266,10 +268,10 @@ public sealed class MsgEncoder
     private uint Key(string type, int tag) => ((uint)tag << 3) | (uint)util.containType(type);
 
     /// <summary>A field number that a key can carry: the decoder reads keys as 32-bit values, so at most 2^29 - 1.</summary>
-    private static int FieldNumber(JsonNode id)
+    private static int FieldNumber(FieldLayout field)
     {
-        int number = ValueText.ToInt32(id, "field id");
-        return number is >= 0 and <= MaxFieldNumber ? number : throw ProtobufException.BadFieldId(ValueText.Of(id));
+        int number = field.IdOrThrow;
+        return number is >= 0 and <= MaxFieldNumber ? number : throw ProtobufException.BadFieldId(ValueText.Of(field.IdNode));
     }
 
     private const int MaxFieldNumber = (1 << 29) - 1;

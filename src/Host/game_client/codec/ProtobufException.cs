@@ -25,6 +25,9 @@ public sealed class ProtobufException : Exception
     internal ProtobufException InField(string name)
         => new(Reason, FieldPath is null ? name : FieldPath[0] == '[' ? name + FieldPath : name + "." + FieldPath, this);
 
+    /// <summary>The same error as a new exception, for errors kept and raised again.</summary>
+    internal ProtobufException Again() => new(Reason, FieldPath, null);
+
     internal static ProtobufException Create(string reason) => new(reason, null, null);
 
     internal static ProtobufException NotAnObject(string what, string name)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Zendra.Protobuf;
@@ -10,6 +11,8 @@ public sealed class Util
     /// hostile body could recurse until the stack overflows, which ends the process instead of raising an error.
     /// </summary>
     internal const int MaxDepth = 100;
+
+    private readonly ConditionalWeakTable<JsonObject, MessageLayout> layouts = new();
 
     public Util()
     {
@@ -93,6 +96,9 @@ public sealed class Util
 
     /// <summary>Reverses <paramref name="bytes"/> in place; turns host order into little-endian on a big-endian host.</summary>
     public static void Reverse(byte[] bytes) => Array.Reverse(bytes);
+
+    /// <summary>The fields of a message descriptor, read once; the descriptor must not change afterwards.</summary>
+    internal MessageLayout Layout(JsonObject proto) => layouts.GetValue(proto, static p => new MessageLayout(p));
 
     /// <summary>The "fields" object of a message descriptor, or null when it has none.</summary>
     internal static JsonObject? Fields(JsonObject proto)

@@ -48,39 +48,31 @@ internal static class ValueText
         }
 
         var value = (JsonValue)node;
-        if (value.TryGetValue(out JsonElement element))
+        Backing backing = BackingOf(value);
+        switch (backing)
         {
-            return OfElement(element, out kind, out floating);
+            case Backing.Element:
+                return OfElement(value.GetValue<JsonElement>(), out kind, out floating);
+            case Backing.String:
+                kind = ValueKind.String;
+                return value.GetValue<string>();
+            case Backing.Boolean:
+                kind = ValueKind.Boolean;
+                return value.GetValue<bool>() ? "True" : "False";
+            case Backing.Double or Backing.Single or Backing.Decimal:
+                kind = ValueKind.Floating;
+                floating = FloatingOf(value, backing);
+                return FormatFloating(floating);
+            case >= Backing.Int32:
+                kind = ValueKind.Integer;
+                return IntegerOf(value, backing).ToString(Invariant);
+            default:
+                // Anything else (chars, dates, enums, ...) is read the way it would be written as JSON.
+                using (JsonDocument document = JsonDocument.Parse(value.ToJsonString(Indented)))
+                {
+                    return OfElement(document.RootElement, out kind, out floating);
+                }
         }
-
-        if (value.TryGetValue(out string? s))
-        {
-            kind = ValueKind.String;
-            return s;
-        }
-
-        if (value.TryGetValue(out bool b))
-        {
-            kind = ValueKind.Boolean;
-            return b ? "True" : "False";
-        }
-
-        if (TryGetTypedInteger(value, out Int128 whole))
-        {
-            kind = ValueKind.Integer;
-            return whole.ToString(Invariant);
-        }
-
-        if (value.TryGetValue(out double d) || TryGetOtherFloating(value, out d))
-        {
-            kind = ValueKind.Floating;
-            floating = d;
-            return FormatFloating(d);
-        }
-
-        // Anything else (chars, dates, enums, ...) is read the way it would be written as JSON.
-        using JsonDocument document = JsonDocument.Parse(value.ToJsonString(Indented));
-        return OfElement(document.RootElement, out kind, out floating);
     }
 
     public static string FormatFloating(double d) => d.ToString(FloatingFormat, Invariant);
@@ -237,43 +229,94 @@ internal static class ValueText
     /// </summary>
     private static bool TryGetWhole(JsonValue v, out Int128 whole)
     {
-        if (TryGetTypedInteger(v, out whole))
+        Backing backing = BackingOf(v);
+        if (backing >= Backing.Int32)
         {
+            whole = IntegerOf(v, backing);
             return true;
         }
 
-        if ((v.TryGetValue(out double d) || TryGetOtherFloating(v, out d)) && Math.Abs(d) < 1e15 && d == Math.Floor(d))
+        if (backing is Backing.Double or Backing.Single or Backing.Decimal)
         {
-            // Below 10^15 an integral double formats as its plain digits.
-            whole = (long)d;
-            return true;
+            double d = FloatingOf(v, backing);
+            if (Math.Abs(d) < 1e15 && d == Math.Floor(d))
+            {
+                // Below 10^15 an integral double formats as its plain digits.
+                whole = (long)d;
+                return true;
+            }
         }
 
+        whole = 0;
         return false;
     }
 
-    private static bool TryGetTypedInteger(JsonValue v, out Int128 whole)
+    /// <summary>
+    /// What a JSON value holds, told by its runtime type. Asking a value for a type it does not hold is no cheap
+    /// type test but a conversion attempt costing hundreds of nanoseconds, so each value is asked once, for the
+    /// type it has.
+    /// </summary>
+    private static Backing BackingOf(JsonValue v) => Backings.GetValueOrDefault(v.GetType(), Backing.Other);
+
+    private static double FloatingOf(JsonValue v, Backing backing) => backing switch
     {
-        bool found = true;
-        if (v.TryGetValue(out int i)) whole = i;
-        else if (v.TryGetValue(out long l)) whole = l;
-        else if (v.TryGetValue(out uint u)) whole = u;
-        else if (v.TryGetValue(out ulong ul)) whole = ul;
-        else if (v.TryGetValue(out short sh)) whole = sh;
-        else if (v.TryGetValue(out ushort us)) whole = us;
-        else if (v.TryGetValue(out byte by)) whole = by;
-        else if (v.TryGetValue(out sbyte sb)) whole = sb;
-        else { whole = 0; found = false; }
-        return found;
+        Backing.Double => v.GetValue<double>(),
+        Backing.Single => v.GetValue<float>(),
+        _ => (double)v.GetValue<decimal>(),
+    };
+
+    private static Int128 IntegerOf(JsonValue v, Backing backing) => backing switch
+    {
+        Backing.Int32 => v.GetValue<int>(),
+        Backing.Int64 => v.GetValue<long>(),
+        Backing.UInt32 => v.GetValue<uint>(),
+        Backing.UInt64 => v.GetValue<ulong>(),
+        Backing.Int16 => v.GetValue<short>(),
+        Backing.UInt16 => v.GetValue<ushort>(),
+        Backing.Byte => v.GetValue<byte>(),
+        _ => v.GetValue<sbyte>(),
+    };
+
+    private enum Backing
+    {
+        Other,
+        Element,
+        String,
+        Boolean,
+        Double,
+        Single,
+        Decimal,
+
+        // Integers last: TryGetWhole tells them by order.
+        Int32,
+        Int64,
+        UInt32,
+        UInt64,
+        Int16,
+        UInt16,
+        Byte,
+        SByte,
     }
 
-    private static bool TryGetOtherFloating(JsonValue v, out double d)
+    private static readonly Dictionary<Type, Backing> Backings = new()
     {
-        if (v.TryGetValue(out float f)) { d = f; return true; }
-        if (v.TryGetValue(out decimal m)) { d = (double)m; return true; }
-        d = 0;
-        return false;
-    }
+        [JsonNode.Parse("1")!.GetType()] = Backing.Element,
+        [JsonNode.Parse("\"s\"")!.GetType()] = Backing.Element,
+        [JsonNode.Parse("true")!.GetType()] = Backing.Element,
+        [JsonValue.Create("s").GetType()] = Backing.String,
+        [JsonValue.Create(true).GetType()] = Backing.Boolean,
+        [JsonValue.Create(0.0).GetType()] = Backing.Double,
+        [JsonValue.Create(0f).GetType()] = Backing.Single,
+        [JsonValue.Create(0m).GetType()] = Backing.Decimal,
+        [JsonValue.Create(0).GetType()] = Backing.Int32,
+        [JsonValue.Create(0L).GetType()] = Backing.Int64,
+        [JsonValue.Create(0u).GetType()] = Backing.UInt32,
+        [JsonValue.Create(0ul).GetType()] = Backing.UInt64,
+        [JsonValue.Create((short)0).GetType()] = Backing.Int16,
+        [JsonValue.Create((ushort)0).GetType()] = Backing.UInt16,
+        [JsonValue.Create((byte)0).GetType()] = Backing.Byte,
+        [JsonValue.Create((sbyte)0).GetType()] = Backing.SByte,
+    };
 
     private static ProtobufException IntegerError(string? text, string type)
         => text is not null && IsIntegerShaped(text) ? ProtobufException.OutOfRange(text, type) : ProtobufException.BadValue(text, type);

@@ -1,0 +1,41 @@
+using Engine;
+using Scripting;
+using Zendra.Client;
+
+/// <summary>Creates the script environment, starts the entry function and ticks the scripts every frame.</summary>
+public class JSManager : Manager
+{
+    private ScriptEnvironment? jsEnv;
+    private JsLoader? loader;
+
+    /// <summary>The running environment; null until <see cref="OnInit"/>.</summary>
+    internal ScriptEnvironment? Environment => jsEnv;
+
+    /// <summary>
+    /// Makes a new environment over the script folder and calls main() of the module "main" once. A second call
+    /// replaces the environment; the old one is neither ticked nor disposed.
+    /// </summary>
+    public void OnInit()
+    {
+        loader = new JsLoader();
+        int port = Application.Platform == RuntimePlatform.WindowsEditor ? Define.DebugPort : -1;
+        jsEnv = new ScriptEnvironment(loader, port);
+        jsEnv.RegisterCallbackShape<Action<bool>>();
+        jsEnv.RegisterCallbackShape<Action<int>>();
+        jsEnv.RegisterCallbackShape<Action<float>>();
+        jsEnv.RegisterCallbackShape<Action<string>>();
+        jsEnv.RegisterCallbackShape<Action<BaseEventData>>();
+        jsEnv.RegisterCallbackShape<Action<NetWorkState>>();
+        jsEnv.RegisterCallbackShape<Action<bool, string>>();
+        jsEnv.RegisterCallbackShape<Func<bool>>();
+        Action? main = jsmgr!.GetFunction<Action>("main", "main");
+        main?.Invoke();
+    }
+
+    /// <summary>The export <paramref name="funcName"/> of a module as a host callback; null when it has none.</summary>
+    public T? GetFunction<T>(string moduleName, string funcName)
+        where T : Delegate
+        => jsEnv!.Eval<T>(string.Format("require('{0}').{1};", moduleName, funcName), "chunk");
+
+    protected override void Update() => jsEnv?.Tick();
+}

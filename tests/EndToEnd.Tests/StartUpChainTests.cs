@@ -1,0 +1,78 @@
+using System.Net;
+using System.Security.Cryptography;
+using ContentBuilder;
+using DevServer;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The whole start-up on the sample content: gate, extraction, update, hand-off, the scripts' main.</summary>
+public sealed class StartUpChainTests : HostHarness
+{
+    private static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+
+    private readonly IPAddress address = IPAddress.Parse("127.0.0.240");
+    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
+
+    public StartUpChainTests()
+    {
+        Settings.Current = new Settings
+        {
+            ["scriptPassword"] = password,
+            ["scriptIv"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
+            ["versionHost"] = address.ToString(),
+            ["contentHost"] = address + ":5252",
+        };
+        AESEncryptionAlgorithm.ReloadIv();
+        Application.Platform = RuntimePlatform.Android;
+        Application.StreamingAssetsPath = Scratch + "/packaged";
+        Application.PersistentDataPath = Scratch + "/device";
+        ContentBuild.Run(ContentSource, Scratch + "/packaged/Android", password, TextWriter.Null);
+        ContentBuild.Run(ContentSource + "/server", Scratch + "/server", password, TextWriter.Null);
+    }
+
+    [Fact]
+    public async Task The_first_run_extracts_updates_the_changed_script_and_runs_main()
+    {
+        await using HttpDevServer server = await HttpDevServer.StartAsync(
+            address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
+
+        Player.LoadScene(Game.FirstScene.Build);
+        RunUntil(() => Logged.Lines.Any(l => l.Message.Contains("main.js:")) || Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
+
+        Assert.DoesNotContain(Messages.Received, m => m.Name == Notice.SHOW_ERROR);
+        Assert.Contains((Notice.UPDATE_START, (object?)1), Messages.Received);
+        Assert.Contains(Logged.Lines, l => l.Message == "main.js: the sample script from the content server is running");
+        Assert.Equal(["Script/main.js"], server.ContentRequests.Where(p => p != "files.txt"));
+
+        // The console captured the scripts' line.
+        GUIConsole console = GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!;
+        Assert.Contains(console.Entries, e => e.Message.Contains("from the content server"));
+        AssertNoExceptions();
+    }
+
+    [Fact]
+    public async Task A_second_start_updates_nothing_and_runs_main_again()
+    {
+        await using HttpDevServer server = await HttpDevServer.StartAsync(
+            address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
+        Player.LoadScene(Game.FirstScene.Build);
+        RunUntil(() => Logged.Lines.Any(l => l.Message.Contains("main.js:")));
+
+        // A restart: a fresh bus and scene over the same device folder.
+        Controller.ResetForTests();
+        Facade.ResetForTests();
+        AppFacade.ResetInstanceForTests();
+        Controller.Instance.RegisterViewCommand(Messages, AllNotices);
+        Messages.Received.Clear();
+        int before = Logged.Lines.Count(l => l.Message.Contains("main.js:"));
+        Player.LoadScene(Game.FirstScene.Build);
+        RunUntil(() => Logged.Lines.Count(l => l.Message.Contains("main.js:")) > before);
+
+        Assert.Contains((Notice.UPDATE_START, (object?)0), Messages.Received);
+        Assert.DoesNotContain(Messages.Received, m => m.Name == Notice.EXTRACT_START);
+    }
+
+    private void AssertNoExceptions()
+        => Assert.DoesNotContain(Logged.Lines, l => l.Type == LogType.Exception);
+}
