@@ -34,6 +34,12 @@ public sealed class HttpDevServer : IAsyncDisposable
     /// <summary>The content paths requested so far, in arrival order; empty without a content root.</summary>
     public string[] ContentRequests => content is null ? [] : [.. content.Requests];
 
+    /// <summary>
+    /// Cancelled when the server begins to stop, also when the web host itself takes Ctrl+C or SIGTERM (it then
+    /// keeps the signal from ending the process, so a program that waits for the signal must watch this instead).
+    /// </summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>The base address the server listens on, such as http://127.0.0.1:5252/.</summary>
     public Uri Address { get; }
 

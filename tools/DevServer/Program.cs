@@ -13,14 +13,16 @@ public static class Program
           --no-protos        send no descriptor sets (every body is JSON text)
 
           --help             show this text
-        """;
+
+        """ + HttpServerOptions.Usage;
 
     public static int Main(string[] args)
     {
         var game = new GameServerOptions();
+        var http = new HttpServerOptions();
         try
         {
-            if (!Parse(args, game))
+            if (!Parse(args, game, http))
             {
                 Console.WriteLine(Usage);
                 return 0;
@@ -35,6 +37,19 @@ public static class Program
 
         using var gameServer = new GameServer(game);
         gameServer.Start();
+        HttpDevServer httpServer;
+        try
+        {
+            httpServer = http.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine($"DevServer: the HTTP server cannot start on {http.Address}:{http.Port}: {e.Message}");
+            return 1;
+        }
+
+        Console.WriteLine($"DevServer: version service {httpServer.Address}version"
+            + (http.ContentRoot is null ? "" : $", content {Path.GetFullPath(http.ContentRoot)} under {httpServer.Address}vudo/Android/"));
 
         using var quit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -43,15 +58,22 @@ public static class Program
             quit.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
+        using CancellationTokenRegistration stopping = httpServer.Stopping.Register(quit.Set);
         quit.Wait();
+        httpServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 
     /// <returns>false when only the usage was asked for.</returns>
-    private static bool Parse(string[] args, GameServerOptions game)
+    private static bool Parse(string[] args, GameServerOptions game, HttpServerOptions http)
     {
         for (int i = 0; i < args.Length; i++)
         {
+            if (http.TryParse(args, ref i))
+            {
+                continue;
+            }
+
             switch (args[i])
             {
                 case "--help" or "-h":

@@ -7,32 +7,47 @@ using Microsoft.Win32.SafeHandles;
 /// <summary>Static helpers for the start-up chain, the script loader and the scripts.</summary>
 public class Util
 {
+    private const int Md5ReadSize = 64 * 1024;
+
     /// <summary>The MD5 of a file's content as 32 lowercase hexadecimal digits.</summary>
     public static string FileMD5(string filePath)
     {
         try
         {
-            // Content files are mostly a few kilobytes: one large read each, into a pooled buffer, keeps the
-            // update's scan of thousands of them close to the cost of hashing the bytes alone.
+            // Content files are mostly a few kilobytes: a file that fits the pooled buffer is read in one go and
+            // hashed in one call, which keeps the update's scan of thousands of them close to the cost of hashing
+            // the bytes alone; larger files are hashed as they are read.
             using SafeFileHandle file = File.OpenHandle(filePath);
-            using IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(Md5ReadSize);
             try
             {
-                long offset = 0;
+                int filled = 0;
                 int read;
+                while (filled < buffer.Length && (read = RandomAccess.Read(file, buffer.AsSpan(filled), filled)) > 0)
+                {
+                    filled += read;
+                }
+
+                if (filled < buffer.Length)
+                {
+                    return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, filled)));
+                }
+
+                using IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                md5.AppendData(buffer, 0, filled);
+                long offset = filled;
                 while ((read = RandomAccess.Read(file, buffer, offset)) > 0)
                 {
                     md5.AppendData(buffer, 0, read);
                     offset += read;
                 }
+
+                return Convert.ToHexStringLower(md5.GetHashAndReset());
             }
             finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
             }
-
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
