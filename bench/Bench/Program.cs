@@ -11,6 +11,7 @@ public static class Program
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
         ["codec"] = CodecBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)
