@@ -72,8 +72,8 @@ public sealed class MsgEncoder
         => EncodeValue(value, FieldLayout.KindOf(type), type, offset, buffer, inArray, depth);
 
     /// <summary>
-    /// Writes one nested message. A type the client set does not hold writes nothing, leaving the caller's key
-    /// without a value, which is what the other side expects of such a field.
+    /// Writes one nested message. A type the client set does not hold writes nothing: the key the caller has
+    /// written stays without a value, and a record of a repeated field gets the length 0.
     /// </summary>
     public void encodeObject(string type, JsonNode? msg, ref int offset, OutputBuffer buffer, bool inArray, int depth = 0)
     {
