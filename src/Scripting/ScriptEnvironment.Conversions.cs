@@ -30,6 +30,7 @@ public sealed partial class ScriptEnvironment
         ulong ul => new JsBigInt(new BigInteger(ul)),
         char c => JsString.Create(c.ToString()),
         Enum e => JsNumber.Create(Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)),
+        ArrayBuffer buffer => Engine.Intrinsics.ArrayBuffer.Construct(buffer.Bytes),
         _ => GetHandle(value)!,
     };
 
@@ -135,6 +136,11 @@ public sealed partial class ScriptEnvironment
         if (type == typeof(byte[]) && value is JsArrayBuffer buffer)
         {
             return buffer.AsArrayBuffer();
+        }
+
+        if (type == typeof(ArrayBuffer) && value is JsArrayBuffer wrapped)
+        {
+            return new ArrayBuffer(wrapped.AsArrayBuffer()!);
         }
 
         if (type.IsInstanceOfType(value))

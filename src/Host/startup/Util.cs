@@ -82,6 +82,12 @@ public class Util
 
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
 
+    /// <summary>Wraps the array, without copying, in the buffer that scripts see as an ArrayBuffer.</summary>
+    public static Scripting.ArrayBuffer ConvertByteToArrayBuff(byte[] data) => new(data);
+
+    /// <summary>The array a script buffer wraps.</summary>
+    public static byte[] ConvertByteFromArrayBuff(Scripting.ArrayBuffer array) => array.Bytes;
+
     /// <summary>Shows the on-screen console of the object "GuiConsole".</summary>
     public static void OpenConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = true;
 
