@@ -110,13 +110,19 @@ public sealed class JSManagerTests : BusFixture
         Assert.Equal(["absent: Cannot find module 'absent'", "broken: true"], Lines(LogType.Log));
     }
 
-    [Fact]
-    public void The_debugger_port_follows_the_platform()
+    [Theory]
+    [InlineData(RuntimePlatform.Android, -1)]
+    [InlineData(RuntimePlatform.WindowsEditor, Define.DebugPort)]
+    public void The_debugger_port_follows_the_platform(RuntimePlatform platform, int port)
     {
+        Application.Platform = platform;
+        Application.DataPath = root;
         Script("main.js", "exports.main = function () {};");
         JSManager js = AddManager();
         js.OnInit();
-        Assert.Equal(-1, js.Environment!.DebugPort);
+
+        Assert.Equal(port, js.Environment!.DebugPort);
+        js.Environment.Dispose();
     }
 
     [Fact]
