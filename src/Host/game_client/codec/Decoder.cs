@@ -39,49 +39,13 @@ public static class Decoder
 
     /// <summary>Reads up to the first byte below 128 or the end of <paramref name="span"/>; <paramref name="at"/> is its offset, for the error.</summary>
     internal static uint ReadUInt32(ReadOnlySpan<byte> span, int at, out int length)
-    {
-        if (span.IsEmpty)
-        {
-            length = 0;
-            return 0;
-        }
-
-        if (span[0] < 0x80)
-        {
-            length = 1;
-            return span[0];
-        }
-
-        uint value = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            uint group = span[i] & 0x7Fu;
-            if (i < 4)
-            {
-                value |= group << (7 * i);
-            }
-            else if (i == 4 && group < 16)
-            {
-                value |= group << 28;
-            }
-            else if (group != 0)
-            {
-                // Only zero groups may follow the 32 bits.
-                throw ProtobufException.VarintOverflow("uint32", at);
-            }
-
-            if (span[i] < 0x80)
-            {
-                length = i + 1;
-                return value;
-            }
-        }
-
-        length = span.Length;
-        return value;
-    }
+        => (uint)ReadVarint(span, at, 32, "uint32", out length);
 
     internal static ulong ReadUInt64(ReadOnlySpan<byte> span, int at, out int length)
+        => ReadVarint(span, at, 64, "uint64", out length);
+
+    /// <summary>A varint of at most <paramref name="bits"/> bits; past them only zero groups may follow.</summary>
+    private static ulong ReadVarint(ReadOnlySpan<byte> span, int at, int bits, string type, out int length)
     {
         if (span.IsEmpty)
         {
@@ -99,17 +63,20 @@ public static class Decoder
         for (int i = 0; i < span.Length; i++)
         {
             ulong group = span[i] & 0x7Ful;
-            if (i < 9)
+            int shift = 7 * i;
+            if (shift < bits)
             {
-                value |= group << (7 * i);
-            }
-            else if (i == 9 && group < 2)
-            {
-                value |= group << 63;
+                // The group that straddles the width may use only the bits left.
+                if (bits - shift < 7 && group >> (bits - shift) != 0)
+                {
+                    throw ProtobufException.VarintOverflow(type, at);
+                }
+
+                value |= group << shift;
             }
             else if (group != 0)
             {
-                throw ProtobufException.VarintOverflow("uint64", at);
+                throw ProtobufException.VarintOverflow(type, at);
             }
 
             if (span[i] < 0x80)
