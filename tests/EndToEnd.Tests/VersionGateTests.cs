@@ -37,6 +37,8 @@ public sealed class VersionGateTests : HostHarness
         Assert.Equal(33, Preferences.GetInt("MinBundleVersion"));
         Assert.False(AppFacade.Instance.HasCommand("StartUp"));
         Assert.True(AppFacade.Instance.HasCommand("CheckVersion"));
+        GameObject managers = ManagerObject();
+        Assert.Equal(["JSManager", "ResourceManager", "GameManager"], managers.Components.Select(c => c.GetType().Name));
 
         // A second check stores again; "StartUp" now reaches no command, only views.
         server.Version.CurVersion = 41;
@@ -47,6 +49,15 @@ public sealed class VersionGateTests : HostHarness
         Assert.Equal(("StartUp", null), LastMessage);
         Assert.Equal(41, Preferences.GetInt("CurBundleVersion"));
         Assert.Equal(2, Player.Objects.Count(o => o.Name == "WebRequest"));
+        Assert.Equal(3, ManagerObject().Components.Count(c => !c.IsDestroyed));
+    }
+
+    private static GameObject ManagerObject()
+    {
+        JSManager js = AppFacade.Instance.GetManager<JSManager>(ManagerName.JS)!;
+        Assert.Same(js.GameObject, AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.GameObject);
+        Assert.Same(js.GameObject, AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.GameObject);
+        return js.GameObject;
     }
 
     public static TheoryData<VersionRecord, string> Refusals => new()
