@@ -42,25 +42,9 @@ public abstract class HostHarness : IDisposable
 
     /// <summary>Steps frames until the condition holds; fails after the deadline.</summary>
     protected void RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time; messages: " + string.Join(" | ", Messages.Texts));
-            Clock.Advance(1.0 / 60);
-            Player.Step();
-            Thread.Sleep(1);
-        }
-    }
+        => FrameStepper.Until(Clock, condition, () => "messages: " + string.Join(" | ", Messages.Texts), seconds);
 
-    protected void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 60);
-            Player.Step();
-        }
-    }
+    protected void Frames(int count) => FrameStepper.Frames(Clock, count);
 
     public virtual void Dispose()
     {

@@ -21,14 +21,7 @@ public abstract class EngineFixture : IDisposable
     protected RecordingSink Logged { get; } = new();
 
     /// <summary>Runs frames of the given length (seconds).</summary>
-    protected void Frames(int count, double seconds = 1.0 / 60)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.Advance(seconds);
-            Player.Step();
-        }
-    }
+    protected void Frames(int count, double seconds = FrameStepper.FrameTime) => FrameStepper.Frames(Clock, count, seconds);
 
     public virtual void Dispose()
     {

@@ -8,6 +8,9 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRende
 {
     private readonly Queue<InputState> queuedInput = new();
 
+    // Refilled in place each frame, so a headless frame allocates nothing for it.
+    private readonly List<DrawCommand> lastFrame = [];
+
     public bool IsHeadless => true;
 
     public int Width { get; set; } = width;
@@ -16,8 +19,8 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRende
 
     public bool ShouldClose { get; set; }
 
-    /// <summary>A copy of the commands of the last presented frame.</summary>
-    public DrawCommand[] LastFrame { get; private set; } = [];
+    /// <summary>The commands of the last presented frame, until the next one is presented.</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => lastFrame;
 
     /// <summary>Input for the next frames, one state per frame; with none queued the mouse is idle.</summary>
     public void QueueInput(InputState state) => queuedInput.Enqueue(state);
@@ -31,7 +34,14 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRende
 
     public InputState PollInput() => queuedInput.Count > 0 ? queuedInput.Dequeue() : InputState.None;
 
-    public void Present(DrawList list) => LastFrame = [.. list.Commands];
+    public void Present(DrawList list)
+    {
+        lastFrame.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            lastFrame.Add(list.Commands[i]);
+        }
+    }
 
     public void SaveScreenshot(string path)
         => throw new NotSupportedException("a headless run has no pixels to save; run with a window to take a screenshot");

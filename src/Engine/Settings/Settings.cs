@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Named settings, from lowest to highest precedence: a JSON settings file (an object of strings, numbers
 /// and booleans), environment variables named "VUDO_" + the key in upper case, and command-line options.
-/// Keys are case-insensitive. Values of secret keys are never printed by <see cref="Describe"/>.
+/// Keys are case-insensitive.
 /// </summary>
 public sealed class Settings
 {
@@ -79,17 +79,6 @@ public sealed class Settings
                     ? false
                     : throw new FormatException($"setting '{key}' must be true or false, not '{v}'");
     }
-
-    /// <summary>The settings as "key=value" lines, with the values of keys that look secret masked.</summary>
-    public string Describe()
-        => string.Join('\n', values.OrderBy(p => p.Key, StringComparer.OrdinalIgnoreCase)
-            .Select(p => p.Key + "=" + (IsSecretKey(p.Key) ? "***" : p.Value)));
-
-    public static bool IsSecretKey(string key)
-        => key.Contains("password", StringComparison.OrdinalIgnoreCase)
-            || key.Contains("secret", StringComparison.OrdinalIgnoreCase)
-            || key.EndsWith("iv", StringComparison.OrdinalIgnoreCase)
-            || key.Contains("key", StringComparison.OrdinalIgnoreCase);
 
     private void MergeFile(string path)
     {

@@ -25,18 +25,6 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
     private static Rect TextRect(Player player, Func<string, bool> match)
         => player.DrawList.Commands.First(c => c.Kind == DrawKind.Text && c.Text is { } t && match(t)).Rect;
 
-    private void StepUntil(Player player, Func<bool> condition)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; messages: " + string.Join(" | ", Messages.Texts));
-            Clock.Advance(1.0 / 60);
-            player.Step();
-            Thread.Sleep(2);
-        }
-    }
-
     [Fact]
     public void With_the_version_service_down_the_loading_screen_shows_the_failure_in_red()
     {
@@ -50,9 +38,8 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
         Settings.Current = new Settings { ["versionHost"] = IPAddress.Parse("127.0.0.254").ToString() };
         Player player = Player.Reset(Clock, window);
         player.LoadScene(Game.FirstScene.Build);
-        StepUntil(player, () => Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
-        Clock.Advance(1.0 / 60);
-        player.Step();
+        RunUntil(() => Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
+        Frames(1);
 
         var png = Screenshot(window, "gate-failed.png");
         Rect line = TextRect(player, t => t.StartsWith("请求版本数据失败:", StringComparison.Ordinal));
@@ -71,19 +58,14 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
 
         Player player = Player.Reset(Clock, window);
         GUIConsole console = new GameObject("GuiConsole").AddComponent<GUIConsole>();
-        Clock.Advance(1.0 / 60);
-        player.Step();
+        Frames(1);
         var closed = Screenshot(window, "fps.png");
         Assert.True(WindowSession.Count(closed, TextRect(player, t => t.StartsWith("FPS:", StringComparison.Ordinal)), White) > 30, "the frame rate shows");
 
         Engine.Log.Error("红色错误 error line");
         Engine.Log.Warning("黄色警告 warning line");
         Util.OpenConsole();
-        for (int i = 0; i < 3; i++)
-        {
-            Clock.Advance(1.0 / 60);
-            player.Step();
-        }
+        Frames(3);
 
         var png = Screenshot(window, "console.png");
         Assert.True(WindowSession.Count(png, TextRect(player, t => t == "红色错误 error line"), Red) > 200, "the error line is red");

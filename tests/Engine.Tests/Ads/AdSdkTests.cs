@@ -61,17 +61,7 @@ public sealed class AdSdkTests : EngineFixture
         .SetUserId("u1").SetMediaExtra("media_extra").SetExpressIfPossible(true)
         .SetRewardVideoOption(new RewardVideoOption(true)).Build();
 
-    /// <summary>Runs frames until the condition holds; the bound only keeps a broken build from hanging the run.</summary>
-    private void FramesUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the SDK never called back");
-            Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void FramesUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition, () => "the SDK never called back", 20);
 
     private static void WaitUntil(Func<bool> condition)
     {

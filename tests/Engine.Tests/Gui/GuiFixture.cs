@@ -20,7 +20,7 @@ public abstract class GuiFixture : EngineFixture
 
     protected GuiHost Host { get; }
 
-    protected DrawCommand[] Drawn => Backend.LastFrame;
+    protected DrawCommand[] Drawn => [.. Backend.LastFrame];
 
     protected void OnGui(Action draw) => Host.Draw = draw;
 

@@ -2,7 +2,7 @@ namespace Engine.Tests.Ui;
 
 public sealed class UiControlTests : EngineFixture
 {
-    private DrawCommand[] Drawn => ((HeadlessBackend)Player.Backend).LastFrame;
+    private DrawCommand[] Drawn => [.. ((HeadlessBackend)Player.Backend).LastFrame];
 
     [Theory]
     [InlineData(0.4f, 0.4f)]  // two of five

@@ -19,14 +19,9 @@ public abstract class BusFixture : IDisposable
 
     protected TestFacade Facade { get; }
 
-    protected void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 60);
-            Player.Step();
-        }
-    }
+    protected void Frames(int count) => FrameStepper.Frames(Clock, count);
+
+    protected void RunUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition);
 
     public virtual void Dispose()
     {

@@ -20,17 +20,6 @@ public sealed class WebRequestTests : BusFixture
 
     private static WebRequest NewHelper() => new GameObject("WebRequest").AddComponent<WebRequest>();
 
-    private void RunUntil(Func<bool> condition)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            Frames(1);
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void Instance_before_any_component_logs_the_error_and_yields_null_then_follows_the_latest()
     {
