@@ -69,13 +69,29 @@ public sealed partial class ScriptEnvironment : IDisposable
             RunRegistrar();
             if (debugPort != -1)
             {
-                debugger = new DebugServer(this, debugPort);
+                debugger = StartDebugger(debugPort);
             }
         }
         catch
         {
             Dispose();
             throw;
+        }
+    }
+
+    // A port held by another process (a second editor session, say) costs the debugger, not the game.
+    private DebugServer? StartDebugger(int port)
+    {
+        try
+        {
+            return new DebugServer(this, port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            global::Engine.Log.Warning(string.Format(
+                "Script debugger not started: 127.0.0.1:{0} cannot be opened ({1}). The scripts run without it.",
+                port, e.Message));
+            return null;
         }
     }
 

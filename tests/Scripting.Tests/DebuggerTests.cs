@@ -16,6 +16,31 @@ public sealed class DebuggerTests
     }
 
     [Fact]
+    public void A_port_already_taken_costs_the_debugger_with_a_warning_and_the_scripts_still_run()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var log = new TestSupport.RecordingSink();
+        global::Engine.Log.AddSink(log);
+        try
+        {
+            var loader = new MemoryLoader();
+            loader.Files["game.js"] = Game;
+            using var env = new ScriptEnvironment(loader, port, () => 0);
+
+            Assert.Equal(-1, env.DebugPort);
+            Assert.Equal(5, env.Eval<int>("require('game').add(5)"));
+            Assert.Contains(log.Lines, l => l.Type == global::Engine.LogType.Warning
+                && l.Message.Contains("127.0.0.1:" + port, StringComparison.Ordinal));
+        }
+        finally
+        {
+            global::Engine.Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void A_client_breaks_on_a_line_inspects_steps_and_continues()
     {
         var loader = new MemoryLoader();

@@ -35,7 +35,16 @@ internal sealed class DebugServer : IDisposable
     {
         this.environment = environment;
         listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        try
+        {
+            listener.Start();
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
         DebugHandler handler = environment.Engine.Debugger;
