@@ -31,4 +31,10 @@ public static class GameSetup
 
         Log.AddSink(new FileLogSink(Application.PersistentDataPath + "/logs/player.log"));
     }
+
+    /// <summary>
+    /// Starts what the device itself would provide before the game runs: the ad-mediation SDK, set up with the
+    /// game's ad application identifier (a deployment value) so that the rewarded-video service finds it ready.
+    /// </summary>
+    public static void StartPlatformServices() => AdSdk.Initialize(Define.AdAppID, Define.AdDebug);
 }

@@ -27,6 +27,7 @@ public static class Program
 
         Settings.Current = settings;
         GameSetup.ApplyPlatformSettings(settings);
+        GameSetup.StartPlatformServices();
         return Runner.Run(RunOptions.From(settings), FirstScene.Build);
     }
 

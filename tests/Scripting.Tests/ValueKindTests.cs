@@ -56,6 +56,31 @@ public sealed class ValueKindTests
     }
 
     [Theory]
+    [InlineData("clr.typeOf(clr.Sample.Widget)", true)]
+    [InlineData("clr.typeOf(clr.Sample.Gadget)", true)] // a class whose constructor gives no object still has a type
+    [InlineData("null", true)]
+    [InlineData("clr.Sample.Widget", false)] // the class itself is a script function, not a type object
+    [InlineData("new clr.Sample.Widget('a')", false)]
+    [InlineData("'Sample.Widget'", false)] // nor does a type name stand for its type
+    public void A_type_object_passes_as_a_host_Type(string value, bool passes)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Assert.Equal(passes, env.Eval<bool>($"clr.Sample.Probe.AcceptsType({value})"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("'Sample.Widget'")]
+    [InlineData("{}")]
+    [InlineData("class Local {}")] // a script class has no host type
+    public void Only_a_host_class_gives_a_type_object(string argument)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Assert.Equal("TypeError: typeOf expects a host class",
+            env.Eval<string>($"try {{ clr.typeOf({argument}); 'no error' }} catch (e) {{ e.name + ': ' + e.message }}"));
+    }
+
+    [Theory]
     [InlineData("{}", 9, true, true)] // an out parameter takes any holder
     [InlineData("{ value: 5 }", 9, true, true)]
     [InlineData("{ value: 's' }", 9, false, true)] // a ref parameter tests what the holder holds

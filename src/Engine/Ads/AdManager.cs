@@ -46,7 +46,7 @@ public sealed class AdManager
         ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(callback);
         AdMainThreadDispatcher.Ensure();
-        Trace($"load requested for code id '{slot.CodeId}'");
+        Trace("load requested: " + slot);
         _ = Task.Delay(options.LoadDelay).ContinueWith(_ => DeliverLoad(slot, callback), TaskScheduler.Default);
     }
 

@@ -33,4 +33,9 @@ public sealed class AdSlot
     public bool ExpressIfPossible { get; }
 
     public RewardVideoOption? VideoOption { get; }
+
+    /// <summary>The whole request in one line, for the SDK's debug trace.</summary>
+    public override string ToString()
+        => $"code id '{CodeId}', image {ImageWidth}x{ImageHeight}, reward {RewardAmount} '{RewardName}', user '{UserId}', "
+            + $"media extra '{MediaExtra}', express {ExpressIfPossible}, muted {VideoOption?.Muted}";
 }

@@ -13,7 +13,7 @@ public sealed class AdSlotBuilder
     internal bool ExpressIfPossible;
     internal RewardVideoOption? VideoOption;
 
-    public AdSlotBuilder SetCodeId(string codeId)
+    public AdSlotBuilder SetCodeId(string? codeId)
     {
         CodeId = codeId;
         return this;
@@ -26,7 +26,7 @@ public sealed class AdSlotBuilder
         return this;
     }
 
-    public AdSlotBuilder SetRewardName(string rewardName)
+    public AdSlotBuilder SetRewardName(string? rewardName)
     {
         RewardName = rewardName;
         return this;
@@ -38,13 +38,13 @@ public sealed class AdSlotBuilder
         return this;
     }
 
-    public AdSlotBuilder SetUserId(string userId)
+    public AdSlotBuilder SetUserId(string? userId)
     {
         UserId = userId;
         return this;
     }
 
-    public AdSlotBuilder SetMediaExtra(string mediaExtra)
+    public AdSlotBuilder SetMediaExtra(string? mediaExtra)
     {
         MediaExtra = mediaExtra;
         return this;

@@ -7,8 +7,6 @@ public class AppFacade : Facade
     {
     }
 
-    public static AppFacade Instance => m_instance ??= new AppFacade();
-
     protected override void InitFramework()
     {
         base.InitFramework();
@@ -17,6 +15,8 @@ public class AppFacade : Facade
     }
 
     public void StartUp() => SendMessageCommand(Notice.CHECK_VERSION, null);
+
+    public static AppFacade Instance => m_instance ??= new AppFacade();
 
     /// <summary>Forgets the singleton; tests build a fresh start-up chain.</summary>
     internal static void ResetInstanceForTests() => m_instance = null;

@@ -22,6 +22,9 @@ public class Message : IMessage
         m_type = type;
     }
 
+    public override string ToString()
+        => "Notification Name: " + Name + "\nBody:" + (Body?.ToString() ?? "null") + "\nType:" + (Type ?? "null");
+
     public virtual string Name => m_name;
 
     public virtual object? Body
@@ -35,7 +38,4 @@ public class Message : IMessage
         get => m_type;
         set => m_type = value;
     }
-
-    public override string ToString()
-        => "Notification Name: " + Name + "\nBody:" + (Body?.ToString() ?? "null") + "\nType:" + (Type ?? "null");
 }

@@ -9,13 +9,6 @@ public class TimerManager : Manager
     private float interval;
     private readonly List<TimerInfo> objects = [];
 
-    /// <summary>The period last given to <see cref="StartTimer"/>; writing it does not touch a running schedule.</summary>
-    public float Interval
-    {
-        get => interval;
-        set => interval = value;
-    }
-
     protected override void Start() => StartTimer(Define.TimerInterval);
 
     public void StartTimer(float value)
@@ -57,6 +50,13 @@ public class TimerManager : Manager
         {
             info.delete = false;
         }
+    }
+
+    /// <summary>The period last given to <see cref="StartTimer"/>; writing it does not touch a running schedule.</summary>
+    public float Interval
+    {
+        get => interval;
+        set => interval = value;
     }
 
     /// <summary>

@@ -11,4 +11,7 @@ internal static class ClientErrors
 
     public static Exception NotConnected(string operation) => new InvalidOperationException(
         $"ZendraClient.{operation}: the connection has not been established yet (no connect has been processed by ProcessEvents).");
+
+    public static Exception UserNotJsonObject(object user) => new ArgumentException(
+        $"HandShakeService.request: the user must be a JSON object or null, not {user.GetType().FullName}.", nameof(user));
 }

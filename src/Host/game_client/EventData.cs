@@ -15,7 +15,7 @@ public class EventData
     {
     }
 
-    public EventData(EventType type, byte[]? data)
+    internal EventData(EventType type, byte[]? data)
     {
         this.type = type;
         this.data = data;

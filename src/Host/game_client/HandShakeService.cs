@@ -19,15 +19,25 @@ public class HandShakeService
         this.protocol = protocol;
     }
 
-    public void request(JsonObject? user, Action<JsonObject>? callback)
+    /// <summary>
+    /// Takes any value because scripts hand over whatever they hold; only a JSON object (or nothing)
+    /// can be written as the handshake's user member, anything else is refused before a byte is sent.
+    /// </summary>
+    public void request(object? user, Action<JsonObject>? callback)
     {
-        protocol.send(PackageType.PKG_HANDSHAKE, BuildRequest(user));
+        JsonObject? body = user switch
+        {
+            null => null,
+            JsonObject json => json,
+            _ => throw ClientErrors.UserNotJsonObject(user),
+        };
+        protocol.send(PackageType.PKG_HANDSHAKE, BuildRequest(body));
         this.callback = callback;
     }
 
     public void ack() => protocol.send(PackageType.PKG_HANDSHAKE_ACK, []);
 
-    public void invokeCallback(JsonObject data) => callback?.Invoke(data);
+    internal void invokeCallback(JsonObject data) => callback?.Invoke(data);
 
     /// <summary>The compact request body: 59 bytes without a user object.</summary>
     internal static byte[] BuildRequest(JsonObject? user)

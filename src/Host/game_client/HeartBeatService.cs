@@ -45,6 +45,21 @@ public class HeartBeatService
         set => Interlocked.Exchange(ref lastTime, value);
     }
 
+    public void sendHeartBeat(object? source, EventArgs? e)
+    {
+        long silence = clock() - LastTime;
+        int measured = (int)Math.Clamp(silence, 0, int.MaxValue);
+        Volatile.Write(ref timeout, measured);
+        if (measured > 2L * interval)
+        {
+            // The disposal closes the protocol, which stops this timer; nothing is reported.
+            protocol.getZendraClient().Dispose();
+            return;
+        }
+
+        protocol.send(PackageType.PKG_HEARTBEAT);
+    }
+
     public void start()
     {
         if (interval < 1000)
@@ -60,25 +75,10 @@ public class HeartBeatService
         created.Change(interval, interval);
     }
 
-    public void resetTimeout()
+    internal void resetTimeout()
     {
         Volatile.Write(ref timeout, 0);
         LastTime = clock();
-    }
-
-    public void sendHeartBeat(object? source, EventArgs? e)
-    {
-        long silence = clock() - LastTime;
-        int measured = (int)Math.Clamp(silence, 0, int.MaxValue);
-        Volatile.Write(ref timeout, measured);
-        if (measured > 2L * interval)
-        {
-            // The disposal closes the protocol, which stops this timer; nothing is reported.
-            protocol.getZendraClient().Dispose();
-            return;
-        }
-
-        protocol.send(PackageType.PKG_HEARTBEAT);
     }
 
     /// <summary>Disables and releases the timer without waiting for a tick in progress.</summary>

@@ -122,6 +122,13 @@ public class MessageProtocol
         return result;
     }
 
+    /// <summary>The route with every "." removed: the name of its message descriptor.</summary>
+    public string normalizeRoute(string route)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        return route.Replace(".", string.Empty, StringComparison.Ordinal);
+    }
+
     /// <summary>The message in a received body, or null when it is none for this client.</summary>
     public Message? decode(byte[] buffer)
     {
@@ -187,13 +194,6 @@ public class MessageProtocol
             ? protobuf.decode(key, body) ?? new JsonObject()
             : JsonText.ParseObject(body, $"body of the {(type == MessageType.MSG_PUSH ? "push" : "response")} on \"{route}\"");
         return new Message(type, id, route, data);
-    }
-
-    /// <summary>The route with every "." removed: the name of its message descriptor.</summary>
-    public string normalizeRoute(string route)
-    {
-        ArgumentNullException.ThrowIfNull(route);
-        return route.Replace(".", string.Empty, StringComparison.Ordinal);
     }
 
     private static JsonObject Unwrap(JsonObject? protos, string side)

@@ -42,17 +42,17 @@ public class Protocol
     public ZendraClient getZendraClient() => pc;
 
     /// <summary>Begins reading and sends the handshake request; a second call sends another one.</summary>
-    public void start(JsonObject? user, Action<JsonObject>? callback)
+    internal void start(JsonObject? user, Action<JsonObject>? callback)
     {
         transporter.receive();
         handshake.request(user, callback);
         SetStateUnlessClosed(ProtocolState.handshaking);
     }
 
-    public void send(string route, JsonObject msg) => send(route, 0, msg);
+    internal void send(string route, JsonObject msg) => send(route, 0, msg);
 
     /// <summary>Sends a request or notify; before the handshake is done or after the close it does nothing at all.</summary>
-    public void send(string route, uint id, JsonObject msg)
+    internal void send(string route, uint id, JsonObject msg)
     {
         if (State != ProtocolState.working || messageProtocol == null)
         {
@@ -62,7 +62,7 @@ public class Protocol
         send(PackageType.PKG_DATA, messageProtocol.encode(route, id, msg));
     }
 
-    public void send(PackageType type, byte[] body)
+    internal void send(PackageType type, byte[] body)
     {
         if (State != ProtocolState.closed)
         {
@@ -70,7 +70,7 @@ public class Protocol
         }
     }
 
-    public void send(PackageType type)
+    internal void send(PackageType type)
     {
         if (State != ProtocolState.closed)
         {
@@ -79,7 +79,7 @@ public class Protocol
     }
 
     /// <summary>The transporter's frame handler, on the I/O thread: it must only settle or queue.</summary>
-    public void preProcessMessage(byte[] bytes)
+    internal void preProcessMessage(byte[] bytes)
     {
         // Only the type byte matters here; the body is not copied out of a package that may be 16 MiB.
         if (bytes.Length >= PackageProtocol.HEADER_LENGTH
@@ -97,7 +97,7 @@ public class Protocol
     }
 
     /// <summary>Processes one queued package on the main thread, judged by the state at this moment.</summary>
-    public void processMessage(byte[] bytes)
+    internal void processMessage(byte[] bytes)
     {
         Package package = PackageProtocol.decode(bytes);
         switch (package.type)
@@ -117,7 +117,7 @@ public class Protocol
     }
 
     /// <summary>Closes the transporter and stops the heartbeat; later calls change nothing.</summary>
-    public void close()
+    internal void close()
     {
         transporter.close();
         HeartBeat?.stop();
@@ -125,7 +125,7 @@ public class Protocol
     }
 
     /// <summary>The end of the connection, on the I/O thread that noticed it.</summary>
-    public void onDisconnect() => pc.disconnect();
+    internal void onDisconnect() => pc.disconnect();
 
     internal void processHandshakeData(JsonObject data)
     {

@@ -29,7 +29,7 @@ public class Transporter
     private int pkgLength;
 
     /// <summary>Called once when the peer closes the connection or a read fails; set by the owner.</summary>
-    public Action? onDisconnect;
+    internal Action? onDisconnect;
 
     private readonly object _lock;
 
@@ -76,22 +76,6 @@ public class Transporter
 
     public void start() => receive();
 
-    /// <summary>Begins one read unless one is in flight or the transporter is closed.</summary>
-    public void receive()
-    {
-        if (IsClosed || Interlocked.CompareExchange(ref reading, 1, 0) != 0)
-        {
-            return;
-        }
-
-        if (!BeginRead())
-        {
-            // Data was already waiting. The first read is begun from the main thread, and the receive
-            // step must not run there, so its handling moves to the pool.
-            ThreadPool.UnsafeQueueUserWorkItem(static t => t.ReceiveLoop(), this, preferLocal: false);
-        }
-    }
-
     public void send(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -110,6 +94,22 @@ public class Transporter
 
             writing = true;
             WriteLoop();
+        }
+    }
+
+    /// <summary>Begins one read unless one is in flight or the transporter is closed.</summary>
+    public void receive()
+    {
+        if (IsClosed || Interlocked.CompareExchange(ref reading, 1, 0) != 0)
+        {
+            return;
+        }
+
+        if (!BeginRead())
+        {
+            // Data was already waiting. The first read is begun from the main thread, and the receive
+            // step must not run there, so its handling moves to the pool.
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.ReceiveLoop(), this, preferLocal: false);
         }
     }
 
@@ -139,7 +139,7 @@ public class Transporter
     }
 
     /// <summary>Sets <c>closed</c>; no send begins after it returns. The socket is left to its owner.</summary>
-    public void close()
+    internal void close()
     {
         lock (_lock)
         {

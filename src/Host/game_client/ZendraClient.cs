@@ -124,8 +124,6 @@ public class ZendraClient : IDisposable
         return true;
     }
 
-    public void request(string route, Action<JsonObject>? action) => request(route, emptyMsg, action);
-
     /// <summary>
     /// Sends a request under the next id (the first is 2); its callback runs when the response is pumped.
     /// Before the handshake is done nothing is sent and the callback stays filed.
@@ -144,6 +142,8 @@ public class ZendraClient : IDisposable
 
         current.send(route, id, msg);
     }
+
+    public void request(string route, Action<JsonObject>? action) => request(route, emptyMsg, action);
 
     public void notify(string route, JsonObject msg)
     {
@@ -245,7 +245,7 @@ public class ZendraClient : IDisposable
     }
 
     /// <summary>Hands a decoded message to its response callback or push handler.</summary>
-    public void processMessage(Message? msg)
+    internal void processMessage(Message? msg)
     {
         if (msg == null)
         {

@@ -8,31 +8,23 @@ using Engine;
 /// </summary>
 public class AESEncryptionAlgorithm : EncryptionAlgorithm
 {
-    public const int ivSize = 16;
-    public const int keySize = 16;
-    public const int pwIterations = 100;
+    private const int ivSize = 16;
+    private const int keySize = 16;
+    private const int pwIterations = 100;
 
     /// <summary>Name of the setting that holds the IV, as 32 hexadecimal digits.</summary>
-    public const string IvSetting = "scriptIv";
+    internal const string IvSetting = "scriptIv";
 
     private static byte[]? iv;
 
     /// <summary>The deployment's fixed IV, read once from the settings; every encryption uses it.</summary>
-    public static byte[] Iv => iv ??= ReadIv();
+    internal static byte[] Iv => iv ??= ReadIv();
 
     public override byte[] Encrypt(byte[] bytes, string password, int bufferSize)
     {
         using var input = new MemoryStream(bytes);
         using var output = new MemoryStream();
         Encrypt(input, output, password, bufferSize);
-        return output.ToArray();
-    }
-
-    public override byte[] Decrypt(byte[] bytes, string password, int bufferSize)
-    {
-        using var input = new MemoryStream(bytes);
-        using var output = new MemoryStream();
-        Decrypt(input, output, password, bufferSize);
         return output.ToArray();
     }
 
@@ -45,6 +37,14 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
         output.Write(salt, 0, ivSize);
         using var crypto = new CryptoStream(output, aes.CreateEncryptor(), CryptoStreamMode.Write);
         CopyStream(input, crypto, bufferSize);
+    }
+
+    public override byte[] Decrypt(byte[] bytes, string password, int bufferSize)
+    {
+        using var input = new MemoryStream(bytes);
+        using var output = new MemoryStream();
+        Decrypt(input, output, password, bufferSize);
+        return output.ToArray();
     }
 
     /// <summary>Decrypts from the current position of <paramref name="input"/>, taking the IV from the file; closes <paramref name="input"/>.</summary>

@@ -2,28 +2,11 @@ using Engine;
 
 /// <summary>
 /// Build constants and per-platform paths. The service hosts and application identifiers are deployment values:
-/// compiled-in defaults (MSBuild properties of this project) that the settings may override.
+/// compiled-in defaults (MSBuild properties of this project) that the settings may override, which is why they are
+/// read-only properties rather than constants; scripts read them the same way.
 /// </summary>
 public class Define
 {
-    public const string Version = "0.3.3";
-    public const int BundleVersionCode = 33;
-    public const bool AdDebug = false;
-    public const string AppName = "vudo";
-    public const string ExtName = ".vorla3d";
-    public const int DebugPort = 20000;
-    public const int TimerInterval = 1;
-
-    public static string CrashReportAppID => Deployment.Get("crashReportAppId");
-
-    public static string AdAppID => Deployment.Get("adAppId");
-
-    /// <summary>The version service: plain HTTP to its host on port 5252, no path.</summary>
-    public static string WebURL => "http://" + Deployment.Get("versionHost") + ":5252";
-
-    /// <summary>The content server's base: its host (no scheme) and "/vudo".</summary>
-    public static string UpdateURL => Deployment.Get("contentHost") + "/vudo";
-
     public static string DataPath => Application.Platform switch
     {
         RuntimePlatform.WindowsPlayer => Application.StreamingAssetsPath + "/Windows",
@@ -36,4 +19,24 @@ public class Define
     public static string PlatformName => "Android";
 
     public static string JsPath => DataPath + "/Script";
+
+    public const string Version = "0.3.3";
+    public const int BundleVersionCode = 33;
+
+    public static string CrashReportAppID => Deployment.Get("crashReportAppId");
+
+    public static string AdAppID => Deployment.Get("adAppId");
+
+    public const bool AdDebug = false;
+    public const string AppName = "vudo";
+    public const string ExtName = ".vorla3d";
+
+    /// <summary>The version service: plain HTTP to its host on port 5252, no path.</summary>
+    public static string WebURL => "http://" + Deployment.Get("versionHost") + ":5252";
+
+    /// <summary>The content server's base: its host (no scheme) and "/vudo".</summary>
+    public static string UpdateURL => Deployment.Get("contentHost") + "/vudo";
+
+    public const int DebugPort = 20000;
+    public const int TimerInterval = 1;
 }

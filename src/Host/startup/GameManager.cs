@@ -17,7 +17,7 @@ public class GameManager : Manager
     }
 
     /// <summary>Picks the way in: the editor's hand-off, the update alone, or the extraction first.</summary>
-    public void CheckExtractResource()
+    internal void CheckExtractResource()
     {
         if (Application.Platform == RuntimePlatform.WindowsEditor)
         {
@@ -37,7 +37,7 @@ public class GameManager : Manager
     }
 
     /// <summary>The first run's task: copies the packaged list and then every listed file, one file per frame.</summary>
-    public IEnumerator OnExtractResource()
+    internal IEnumerator OnExtractResource()
     {
         AppFacade facade = AppFacade.Instance;
         PackagedContent packaged = PackagedContent.ForPlatform(Application.Platform);
@@ -100,7 +100,7 @@ public class GameManager : Manager
     /// Every run's task: fetches the server's list, replaces the local one with it, and downloads every listed
     /// file that is missing or whose MD5 differs, one at a time in list order, each checked before it is stored.
     /// </summary>
-    public IEnumerator OnUpdateResource()
+    internal IEnumerator OnUpdateResource()
     {
         AppFacade facade = AppFacade.Instance;
         string root = Define.DataPath;
@@ -172,7 +172,7 @@ public class GameManager : Manager
     }
 
     /// <summary>The hand-off once the content root is current.</summary>
-    public void OnInitResource()
+    internal void OnInitResource()
     {
         (resmgr ?? throw NoManager(ManagerName.Resource)).OnInit();
         (jsmgr ?? throw NoManager(ManagerName.JS)).OnInit();

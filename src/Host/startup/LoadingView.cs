@@ -9,7 +9,7 @@ public class LoadingView : View
     private int totalNum;
 
     /// <summary>The names the view listens to; a new list on every read.</summary>
-    public List<string> MessageList =>
+    internal List<string> MessageList =>
     [
         Notice.SHOW_ERROR, Notice.SHOW_INFO, Notice.EXTRACT_START, Notice.EXTRACT_PROCESS, Notice.EXTRACT_FINISH,
         Notice.UPDATE_START, Notice.UPDATE_PROCESS, Notice.UPDATE_FINISH,

@@ -41,6 +41,15 @@ public class ResourceManager : Manager
         }
     }
 
+    /// <summary>Loads the asset as <see cref="LoadResource"/> does, then calls <paramref name="func"/>; loads are synchronous.</summary>
+    public void LoadResourceAsync(string abName, string assetName, Action? func)
+    {
+        LoadResource(abName, assetName);
+        func?.Invoke();
+    }
+
+    public EngineObject? LoadResource(string abName, string assetName) => LoadAsset<EngineObject>(abName, assetName);
+
     /// <summary>
     /// The bundle of this name (".vorla3d" added when missing), loaded with its dependencies on first use; none
     /// when its file is not a bundle.
@@ -81,7 +90,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Loads every dependency of the bundle, direct and indirect, in the manifest's order.</summary>
-    public void LoadDependencies(string abname)
+    internal void LoadDependencies(string abname)
     {
         if (m_manifest is null)
         {
@@ -97,7 +106,7 @@ public class ResourceManager : Manager
 
     /// <summary>The asset out of the bundle of this name lower-cased; none when the bundle has no such asset.</summary>
     /// <exception cref="InvalidOperationException">The bundle's file is not a content bundle.</exception>
-    public T? LoadAsset<T>(string abname, string assetname)
+    internal T? LoadAsset<T>(string abname, string assetname)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(abname);
@@ -105,15 +114,6 @@ public class ResourceManager : Manager
         AssetBundle bundle = LoadAssetBundle(name)
             ?? throw new InvalidOperationException($"the content bundle '{name}' could not be loaded, so it has no asset '{assetname}'");
         return bundle.LoadAsset<T>(assetname);
-    }
-
-    public EngineObject? LoadResource(string abName, string assetName) => LoadAsset<EngineObject>(abName, assetName);
-
-    /// <summary>Loads the asset as <see cref="LoadResource"/> does, then calls <paramref name="func"/>; loads are synchronous.</summary>
-    public void LoadResourceAsync(string abName, string assetName, Action? func)
-    {
-        LoadResource(abName, assetName);
-        func?.Invoke();
     }
 
     /// <summary>Whether <see cref="OnInit"/> has run; the start-up tests watch for the hand-off with it.</summary>

@@ -55,38 +55,11 @@ public class Util
         }
     }
 
-    /// <summary>Reads the stream's length from its position in one read, then rewinds it.</summary>
-    public static byte[] StreamToBytes(Stream stream)
-    {
-        byte[] bytes = new byte[stream.Length];
-        _ = stream.Read(bytes, 0, bytes.Length);
-        stream.Seek(0, SeekOrigin.Begin);
-        return bytes;
-    }
-
-    /// <summary>Whether a finished request succeeded: neither an HTTP error status nor a network error.</summary>
-    public static bool CheckRequestStatus(HttpRequest? req)
-    {
-        if (req is null)
-        {
-            return false;
-        }
-
-        if (req.IsHttpError)
-        {
-            return false;
-        }
-
-        return !req.IsNetworkError;
-    }
-
-    public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
+    /// <summary>The array a script buffer wraps.</summary>
+    public static byte[] ConvertByteFromArrayBuff(Scripting.ArrayBuffer array) => array.Bytes;
 
     /// <summary>Wraps the array, without copying, in the buffer that scripts see as an ArrayBuffer.</summary>
     public static Scripting.ArrayBuffer ConvertByteToArrayBuff(byte[] data) => new(data);
-
-    /// <summary>The array a script buffer wraps.</summary>
-    public static byte[] ConvertByteFromArrayBuff(Scripting.ArrayBuffer array) => array.Bytes;
 
     /// <summary>Shows the on-screen console of the object "GuiConsole".</summary>
     public static void OpenConsole() => GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!.visible = true;
@@ -108,6 +81,33 @@ public class Util
         {
             Log.Info("value:" + item);
         }
+    }
+
+    /// <summary>Reads the stream's length from its position in one read, then rewinds it.</summary>
+    public static byte[] StreamToBytes(Stream stream)
+    {
+        byte[] bytes = new byte[stream.Length];
+        _ = stream.Read(bytes, 0, bytes.Length);
+        stream.Seek(0, SeekOrigin.Begin);
+        return bytes;
+    }
+
+    public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
+
+    /// <summary>Whether a finished request succeeded: neither an HTTP error status nor a network error.</summary>
+    public static bool CheckRequestStatus(HttpRequest? req)
+    {
+        if (req is null)
+        {
+            return false;
+        }
+
+        if (req.IsHttpError)
+        {
+            return false;
+        }
+
+        return !req.IsNetworkError;
     }
 
     public static Vector3 Vector3IntToVector3(Vector3Int v) => new(v.X, v.Y, v.Z);

@@ -34,34 +34,34 @@ public class WebRequest : Behaviour
         _instacne = GameObject.GetComponent<WebRequest>();
     }
 
-    public void Get(string methodName, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
-        => StartTask(GetRequest(methodName, callback, requestHeader));
-
-    public void Post(string methodName, string? jsonString, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
-        => StartTask(PostRequest(methodName, jsonString, callback, requestHeader));
-
-    public void Put(string url, byte[]? bodyData, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
-        => StartTask(PutRequest(url, bodyData, callback, requestHeader));
-
-    public void Head(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
+    public void Head(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
         => StartTask(HeadRequest(url, callback, requestHeader));
 
-    public IEnumerator GetRequest(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
+    public IEnumerator HeadRequest(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
+        => Run(() => HttpRequest.Head(url), null, callback, requestHeader);
+
+    public void Put(string url, byte[]? bodyData, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
+        => StartTask(PutRequest(url, bodyData, callback, requestHeader));
+
+    public IEnumerator PutRequest(string url, byte[]? bodyData, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
+        => Run(() => new HttpRequest(url, "PUT") { DownloadBuffer = new DownloadBuffer() }, req => req.UploadData = bodyData, callback, requestHeader);
+
+    public void Get(string methodName, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
+        => StartTask(GetRequest(methodName, callback, requestHeader));
+
+    public IEnumerator GetRequest(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
         => Run(() => HttpRequest.Get(url), null, callback, requestHeader);
 
-    public IEnumerator PostRequest(string url, string? jsonString, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
+    public void Post(string methodName, string? jsonString, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
+        => StartTask(PostRequest(methodName, jsonString, callback, requestHeader));
+
+    public IEnumerator PostRequest(string url, string? jsonString, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
         => Run(
             () => new HttpRequest(url, "POST") { DownloadBuffer = new DownloadBuffer() },
             req => req.UploadData = Encoding.UTF8.GetBytes(jsonString ?? throw new ArgumentNullException(nameof(jsonString))),
             callback,
             requestHeader,
             jsonContent: true);
-
-    public IEnumerator PutRequest(string url, byte[]? bodyData, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
-        => Run(() => new HttpRequest(url, "PUT") { DownloadBuffer = new DownloadBuffer() }, req => req.UploadData = bodyData, callback, requestHeader);
-
-    public IEnumerator HeadRequest(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader)
-        => Run(() => HttpRequest.Head(url), null, callback, requestHeader);
 
     /// <summary>
     /// One request task. Nothing happens before its first step; the request is released after the callback, when

@@ -26,6 +26,20 @@ public class HandshakeTests
         Assert.Equal(ProtocolState.handshaking, harness.Client.Protocol!.State);
     }
 
+    public static TheoryData<object> UsersThatAreNoObject => new() { "name", 5, new JsonArray(1, 2) };
+
+    [Theory]
+    [MemberData(nameof(UsersThatAreNoObject))]
+    public void A_request_with_a_user_that_is_no_json_object_is_refused_before_anything_is_sent(object user)
+    {
+        using ClientHarness harness = ClientHarness.Connect();
+        var service = new HandShakeService(harness.Client.Protocol!);
+        Assert.Throws<ArgumentException>(() => service.request(user, null));
+
+        service.ack();
+        Assert.Equal("02000000", Convert.ToHexString(harness.ReadPackage()));
+    }
+
     [Theory]
     [InlineData("""{"code":200,"sys":{}}""", 0, "{}")]
     [InlineData("""{"code":200,"sys":{"heartbeat":0},"user":{"id":7}}""", 0, """{"id":7}""")]

@@ -368,6 +368,10 @@ public static class Sample_Probe_Wrap
     public static void F_Accepts(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
         => info.SetBoolean(info.Test(0, (ScriptValueKind)info.GetInt32(1), typeof(WidgetBase)));
 
+    /// <summary>Whether argument 0 passes mask 33 with the expected type <see cref="Type"/>, as a parameter of type Type tests it.</summary>
+    public static void F_AcceptsType(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
+        => info.SetBoolean(info.Test(0, ScriptValueKind.NullOrUndefined | ScriptValueKind.NativeObject, typeof(Type)));
+
     /// <summary>Like <see cref="F_Accepts"/> for a by-reference parameter; argument 2 says whether it is an out parameter.</summary>
     public static void F_AcceptsRef(Jint.Engine engine, CallInfo info, JsValue self, int argumentCount, int envIndex)
         => info.SetBoolean(info.Test(0, (ScriptValueKind)info.GetInt32(1), typeof(WidgetBase), byRef: true, isOut: info.GetBoolean(2)));
@@ -385,6 +389,7 @@ public static class Sample_Probe_Wrap
             { new MemberKey("Kind", true), F_Kind },
             { new MemberKey("Accepts", true), F_Accepts },
             { new MemberKey("AcceptsRef", true), F_AcceptsRef },
+            { new MemberKey("AcceptsType", true), F_AcceptsType },
             { new MemberKey("Strings", true), F_Strings },
         },
     };
