@@ -28,7 +28,7 @@ internal static class TypeRules
             SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers
             | SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    private const string Kind = "global::Scripting.ScriptValueKind.";
+    private const string Kind = "ScriptValueKind.";
 
     public static string Name(ITypeSymbol type) => type.ToDisplayString(Qualified);
 

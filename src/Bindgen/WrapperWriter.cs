@@ -81,6 +81,8 @@ internal sealed class WrapperWriter
         code.Line("#nullable disable");
         code.Line();
         code.Open("namespace ScriptStaticWrap");
+        code.Line("using ScriptValueKind = global::Scripting.ScriptValueKind;");
+        code.Line();
         code.Line("/// <summary>Script callbacks and member table of the host class " + type.ToDisplayString() + ".</summary>");
         code.Open("public static class " + wrapper);
 
@@ -233,10 +235,12 @@ internal sealed class WrapperWriter
         {
             foreach ((int supplied, bool rest) in Forms(m))
             {
-                var conditions = new List<string>
+                var conditions = new List<string>();
+                if (!rest || supplied > 0)
                 {
-                    rest ? "argumentCount >= " + supplied : "argumentCount == " + supplied,
-                };
+                    conditions.Add(rest ? "argumentCount >= " + supplied : "argumentCount == " + supplied);
+                }
+
                 for (int i = 0; i < supplied; i++)
                 {
                     IParameterSymbol p = m.Parameters[i];
@@ -252,10 +256,10 @@ internal sealed class WrapperWriter
                     conditions.Add("info.TestParams(" + supplied + ", " + TypeRules.TestArguments(element) + ")");
                 }
 
-                code.Line("if (" + conditions[0]);
+                code.Line("if (" + conditions[0] + (conditions.Count == 1 ? ")" : string.Empty));
                 for (int i = 1; i < conditions.Count; i++)
                 {
-                    code.Line("    && " + conditions[i]);
+                    code.Line("    && " + conditions[i] + (i == conditions.Count - 1 ? ")" : string.Empty));
                 }
 
                 code.Line("{");
@@ -305,6 +309,16 @@ internal sealed class WrapperWriter
     {
         var args = new List<string>();
         var holders = new List<string>();
+        int byRefAt = -1;
+        for (int i = 0; i < supplied && i < m.Parameters.Length; i++)
+        {
+            if (m.Parameters[i].RefKind is RefKind.Ref or RefKind.Out)
+            {
+                byRefAt = i;
+                break;
+            }
+        }
+
         for (int i = 0; i < m.Parameters.Length; i++)
         {
             IParameterSymbol p = m.Parameters[i];
@@ -323,6 +337,13 @@ internal sealed class WrapperWriter
                 code.Line(TypeRules.Name(p.Type) + " " + local + " = " + TypeRules.Reader(p.Type, i, byRef: true) + ";");
                 args.Add((p.RefKind == RefKind.Out ? "out " : "ref ") + local);
                 holders.Add("info.SetHolderValue(" + i + ", " + local + ");");
+            }
+            else if (byRefAt >= 0)
+            {
+                // Arguments convert in parameter order, so with a holder among them every one goes through a local.
+                string local = "a" + i.ToString(CultureInfo.InvariantCulture);
+                code.Line(TypeRules.Name(p.Type) + " " + local + " = " + TypeRules.Reader(p.Type, i) + ";");
+                args.Add(local);
             }
             else
             {

@@ -16,6 +16,7 @@ namespace ScriptStaticWrap;
     typeof(Zendra.Client.Protocol),
     typeof(Zendra.Client.Transporter))]
 [ExposedClasses(
+    typeof(MyRewardAds),
     typeof(VersionInfo),
     typeof(CheckVersionCommand),
     typeof(StartUpCommand),
