@@ -34,8 +34,10 @@ public sealed class AdSlot
 
     public RewardVideoOption? VideoOption { get; }
 
-    /// <summary>The whole request in one line, for the SDK's debug trace.</summary>
+    /// <summary>The whole request in one line, for the SDK's debug trace; a missing text shows as null.</summary>
     public override string ToString()
-        => $"code id '{CodeId}', image {ImageWidth}x{ImageHeight}, reward {RewardAmount} '{RewardName}', user '{UserId}', "
-            + $"media extra '{MediaExtra}', express {ExpressIfPossible}, muted {VideoOption?.Muted}";
+        => $"code id {Quote(CodeId)}, image {ImageWidth}x{ImageHeight}, reward {RewardAmount} {Quote(RewardName)}, user {Quote(UserId)}, "
+            + $"media extra {Quote(MediaExtra)}, express {ExpressIfPossible}, muted {VideoOption?.Muted}";
+
+    private static string Quote(string? text) => text is null ? "null" : "'" + text + "'";
 }

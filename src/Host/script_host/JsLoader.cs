@@ -6,7 +6,7 @@ using Scripting;
 public class JsLoader : ILoader
 {
     /// <summary>Name of the setting that holds the script-file password.</summary>
-    public const string PasswordSetting = "scriptPassword";
+    internal const string PasswordSetting = "scriptPassword";
 
     private AESEncryptionAlgorithm? d;
 

@@ -35,7 +35,7 @@ public partial class GUIConsole : Behaviour
     private readonly float m_UpdateInterval = 0.5f;
 
     /// <summary>One captured line.</summary>
-    public record struct Log(string Message, string StackTrace, LogType LogType);
+    internal record struct Log(string Message, string StackTrace, LogType LogType);
 
     /// <summary>The captured lines, oldest first.</summary>
     internal IReadOnlyList<Log> Entries => logs;

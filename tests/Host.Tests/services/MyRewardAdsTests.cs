@@ -122,7 +122,8 @@ public sealed class MyRewardAdsTests : IDisposable
     [InlineData("extra-9", "media extra 'extra-9'")]
     public void The_ad_unit_carries_the_callers_values(string? mediaExtra, string expected)
     {
-        AdSdk.Initialize("app-1", debug: true, options: Quick);
+        // Never delivered: nothing of this load may reach a later test.
+        AdSdk.Initialize("app-1", debug: true, options: Quick with { LoadDelay = TimeSpan.FromHours(1) });
         var ads = new MyRewardAds();
 
         if (mediaExtra is null)

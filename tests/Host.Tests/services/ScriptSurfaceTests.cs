@@ -1,0 +1,92 @@
+using System.Reflection;
+
+namespace Host.Tests.services;
+
+/// <summary>
+/// The script wrappers of the script host and service classes are generated from each class's public declared
+/// members: a helper left public becomes script API (the loader's setting name, the ad service's option call), and
+/// a lost default changes the argument forms a script may use.
+/// </summary>
+public class ScriptSurfaceTests
+{
+    public static TheoryData<Type, string> Surfaces => new()
+    {
+        // The generic GetFunction never reaches a script table; it stays public for the host's own callers.
+        { typeof(JSManager), "new(); OnInit(); GetFunction<>(String moduleName, String funcName): T" },
+        { typeof(JsLoader), "new(); FileExists(String fileName): Boolean; ReadFile(String filepath, String& debugpath): String" },
+        {
+            typeof(JsBehaviour),
+            "new(); field JsAwake: Action; field JsStart: Action; field JsUpdate: Action; field JsOnDestroy: Action; "
+            + "field JsOnEnable: Action; field JsOnDisable: Action; field JsOnMouseDown: Action; field JsOnMouseDrag: Action; "
+            + "field JsOnMouseUp: Action; field JsOnApplicationPause: Action`1; field JsOnApplicationQuit: Action"
+        },
+        { typeof(JsHelper), "new(); static GetResManager(): ResourceManager" },
+        {
+            typeof(GUIConsole),
+            "new(); field shakeAcceleration: Single; field restrictLogCount: Boolean; field maxLogs: Int32; "
+            + "field visible: Boolean; field collapse: Boolean"
+        },
+        {
+            typeof(MyRewardAds),
+            "new(); LoadRewardAd(String unitID, Boolean getExpress, String userid, String rewardName, Int32 rewardAmount, "
+            + "String mediaExtra = media_extra); ShowRewardAd(); static property Instance get"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void Public_declared_members_are_exactly_the_script_api_in_table_order(Type type, string expected)
+    {
+        Assert.Equal(expected, string.Join("; ", Describe(type)));
+    }
+
+    [Fact]
+    public void The_service_classes_expose_no_nested_types()
+    {
+        Assert.Empty(typeof(GUIConsole).GetNestedTypes());
+        Assert.Empty(typeof(MyRewardAds).GetNestedTypes());
+    }
+
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    // Metadata order is declaration order, which is the order of the member table.
+    private static IEnumerable<string> Describe(Type type)
+    {
+        foreach (ConstructorInfo c in type.GetConstructors(Declared).OrderBy(m => m.MetadataToken))
+        {
+            yield return "new(" + Parameters(c) + ")";
+        }
+
+        foreach (MethodInfo m in type.GetMethods(Declared).Where(m => !m.IsSpecialName).OrderBy(m => m.MetadataToken))
+        {
+            string result = m.ReturnType == typeof(void) ? "" : ": " + m.ReturnType.Name;
+            string generic = m.IsGenericMethodDefinition ? "<>" : "";
+            yield return (m.IsStatic ? "static " : "") + m.Name + generic + "(" + Parameters(m) + ")" + result;
+        }
+
+        foreach (EventInfo e in type.GetEvents(Declared).OrderBy(m => m.MetadataToken))
+        {
+            yield return "event " + e.Name;
+        }
+
+        foreach (PropertyInfo p in type.GetProperties(Declared).OrderBy(m => m.MetadataToken))
+        {
+            bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            yield return (isStatic ? "static " : "") + "property " + p.Name + (p.SetMethod?.IsPublic == true ? " get/set" : " get");
+        }
+
+        foreach (FieldInfo f in type.GetFields(Declared).OrderBy(m => m.MetadataToken))
+        {
+            string kind = f.IsLiteral ? "const" : f.IsStatic ? "static field" : f.IsInitOnly ? "readonly field" : "field";
+            yield return kind + " " + f.Name + ": " + f.FieldType.Name;
+        }
+    }
+
+    private static string Parameters(MethodBase method) => string.Join(", ", method.GetParameters().Select(Parameter));
+
+    private static string Parameter(ParameterInfo p)
+    {
+        string text = (p.IsDefined(typeof(ParamArrayAttribute)) ? "params " : "") + p.ParameterType.Name + " " + p.Name;
+        return p.HasDefaultValue ? text + " = " + (p.DefaultValue ?? "null") : text;
+    }
+}
