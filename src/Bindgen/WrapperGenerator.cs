@@ -24,6 +24,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             /// <c>static partial</c> class; its <c>Register(ScriptEnvironment)</c> and one wrapper per class are generated.
             /// Several attributes on one class register their lists one after another, in the order written.
             /// </summary>
+            [global::Microsoft.CodeAnalysis.EmbeddedAttribute]
             [global::System.AttributeUsage(global::System.AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
             internal sealed class ExposedClassesAttribute : global::System.Attribute
             {
@@ -40,7 +41,12 @@ public sealed class WrapperGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterPostInitializationOutput(static c => c.AddSource("ExposedClassesAttribute.g.cs", AttributeSource));
+        // Embedded, so that assemblies which see the host's internals never meet a second copy of the attribute.
+        context.RegisterPostInitializationOutput(static c =>
+        {
+            c.AddEmbeddedAttributeDefinition();
+            c.AddSource("ExposedClassesAttribute.g.cs", AttributeSource);
+        });
 
         IncrementalValuesProvider<GeneratorOutput> outputs = context.SyntaxProvider.ForAttributeWithMetadataName(
             AttributeName,

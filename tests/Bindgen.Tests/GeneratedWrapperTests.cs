@@ -40,7 +40,7 @@ public sealed class GeneratedWrapperTests : IDisposable
     {
         Assert.Empty(Compiled.Value.Run.Problems);
         Assert.Equal(
-            ["AutoStaticCodeRegister.Register.g.cs", "ExposedClassesAttribute.g.cs", "Shapes_Abstract_Wrap.g.cs", "Shapes_Base_Wrap.g.cs",
+            ["AutoStaticCodeRegister.Register.g.cs", "ExposedClassesAttribute.g.cs", "Microsoft.CodeAnalysis.EmbeddedAttribute.cs", "Shapes_Abstract_Wrap.g.cs", "Shapes_Base_Wrap.g.cs",
              "Shapes_Gauge_Wrap.g.cs", "Shapes_IShape_Wrap.g.cs", "Shapes_Nested_Inner_Wrap.g.cs", "Shapes_Square_Wrap.g.cs", "Shapes_Tools_Wrap.g.cs"],
             Compiled.Value.Run.Sources.Select(s => s.HintName).Order(StringComparer.Ordinal));
     }
