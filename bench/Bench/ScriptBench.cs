@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// Cost of crossing the script boundary: a script-to-host call through a static member callback, the same
-/// call through Jint's reflection interop, a pure script call for scale, and a host-to-script callback.
+/// call through Jint's reflection interop, calls through two generated host wrappers (an unchecked member and a
+/// checked one with a parameter array), a pure script call for scale, and a host-to-script callback.
 /// </summary>
 public static class ScriptBench
 {
@@ -44,6 +45,8 @@ public static class ScriptBench
 
     public static void Run()
     {
+        // The environment finds the host's registrar among the loaded assemblies; naming it loads the host.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ScriptStaticWrap.AutoStaticCodeRegister).TypeHandle);
         long t0 = Stopwatch.GetTimestamp();
         using var env = new ScriptEnvironment(new NoFiles(), -1, () => 0);
         Console.WriteLine($"script: first environment in this process {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,8:F1} ms (no warm-up)");
@@ -52,11 +55,16 @@ public static class ScriptBench
         var target = new Target();
         env.Engine.SetValue("bound", env.GetHandle(target));
         env.Engine.SetValue("reflected", target);
+        env.Eval("var facade = clr.AppFacade.Instance;");
+        env.Engine.SetValue("reflectedFacade", AppFacade.Instance);
         env.Eval("""
             function viaCallback(n) { let acc = 0; for (let i = 0; i < n; i++) acc += bound.Call('abc', i); return acc; }
             function viaReflection(n) { let acc = 0; for (let i = 0; i < n; i++) acc += reflected.Call('abc', i); return acc; }
             function pure(text, number) { return text.length + number; }
             function viaScript(n) { let acc = 0; for (let i = 0; i < n; i++) acc += pure('abc', i); return acc; }
+            function viaWrapper(n) { let acc = 0; for (let i = 0; i < n; i++) { facade.HasCommand('abc'); acc += i; } return acc; }
+            function viaWrapperReflected(n) { let acc = 0; for (let i = 0; i < n; i++) { reflectedFacade.HasCommand('abc'); acc += i; } return acc; }
+            function viaCheckedWrapper(n) { let acc = 0; for (let i = 0; i < n; i++) { facade.RemoveMultiCommand('abc'); acc += i; } return acc; }
             function loopOnly(n) { let acc = 0; for (let i = 0; i < n; i++) acc += i; return acc; }
             """);
 
@@ -67,6 +75,9 @@ public static class ScriptBench
             ("loopOnly", Loop("loopOnly", check: false)),
             ("viaCallback", Loop("viaCallback")),
             ("viaReflection", Loop("viaReflection")),
+            ("viaWrapper", Loop("viaWrapper", check: false)),
+            ("viaWrapperReflected", Loop("viaWrapperReflected", check: false)),
+            ("viaCheckedWrapper", Loop("viaCheckedWrapper", check: false)),
             ("viaScript", Loop("viaScript")),
             ("hostToScript", () =>
             {
@@ -94,6 +105,9 @@ public static class ScriptBench
         double loop = best["loopOnly"];
         double callback = best["viaCallback"] - loop;
         double reflection = best["viaReflection"] - loop;
+        double wrapper = best["viaWrapper"] - loop;
+        double wrapperReflected = best["viaWrapperReflected"] - loop;
+        double checkedWrapper = best["viaCheckedWrapper"] - loop;
         double pure = best["viaScript"] - loop;
         double hostToScript = best["hostToScript"];
 
@@ -111,9 +125,13 @@ public static class ScriptBench
         Console.WriteLine($"script: {"loop overhead per iteration (subtracted below)",-60} {loop,8:F1} ns");
         Console.WriteLine($"script: {"script to host, static member callback",-60} {callback,8:F1} ns/call");
         Console.WriteLine($"script: {"script to host, Jint reflection interop",-60} {reflection,8:F1} ns/call");
+        Console.WriteLine($"script: {"script to host, generated wrapper (Facade.HasCommand)",-60} {wrapper,8:F1} ns/call");
+        Console.WriteLine($"script: {"the same member through Jint reflection interop",-60} {wrapperReflected,8:F1} ns/call");
+        Console.WriteLine($"script: {"script to host, generated checked wrapper (RemoveMultiCommand)",-60} {checkedWrapper,8:F1} ns/call");
         Console.WriteLine($"script: {"pure script function call",-60} {pure,8:F1} ns/call");
         Console.WriteLine($"script: {"host to script callback (delegate)",-60} {hostToScript,8:F1} ns/call");
         Measure.Ratio("script: reflection interop / static callback", reflection / callback, ">= 1.7");
         Measure.Ratio("script: pure script call / static callback", pure / callback, "> 1");
+        Measure.Ratio("script: reflection interop / generated wrapper, one member", wrapperReflected / wrapper, "> 1");
     }
 }

@@ -160,6 +160,59 @@ public sealed class WrapperCallTests : BindingFixture
         Assert.Null(handlers);
     }
 
+    [Theory]
+    [InlineData("c.connect(5)")] // a number fails both one-argument forms
+    [InlineData("c.connect({})")] // so does a plain script object
+    [InlineData("c.connect(null, null, null)")]
+    [InlineData("c.request('r')")]
+    public void Client_members_refuse_forms_they_do_not_have(string call)
+    {
+        Assert.Equal(
+            "invalid arguments to " + call[2..call.IndexOf('(')],
+            Failure("var c = new clr.Zendra.Client.ZendraClient(); " + call));
+    }
+
+    [Theory]
+    [InlineData("c.connect()")]
+    [InlineData("c.connect(null)")]
+    [InlineData("c.connect(function (reply) {})")]
+    [InlineData("c.connect(null, null)")]
+    public void Client_forms_that_fit_reach_the_host_which_wants_a_connection_first(string call)
+    {
+        string message = Failure("var c = new clr.Zendra.Client.ZendraClient(); " + call);
+
+        Assert.StartsWith(HostFailurePrefix, message);
+        Assert.Contains("connect", message);
+    }
+
+    [Theory]
+    [InlineData("ads.LoadRewardAd('unit-7', false, 'u1', 'gold', 5)", "media extra 'media_extra'")]
+    [InlineData("ads.LoadRewardAd('unit-7', false, 'u1', 'gold', 5, 'extra-9')", "media extra 'extra-9'")]
+    [InlineData("ads.LoadRewardAd('unit-7', false, 'u1', 'gold', 5, null)", "media extra null")]
+    public void LoadRewardAd_passes_the_default_media_extra_when_a_script_leaves_it_out(string call, string expected)
+    {
+        var sink = new RecordingSink();
+        Log.SetSinks(sink);
+        MyRewardAds.ResetForTests();
+
+        // Never delivered: nothing of this load may reach a later test.
+        AdSdk.Initialize("app-1", debug: true, options: new AdSdkOptions { LoadDelay = TimeSpan.FromHours(1) });
+        try
+        {
+            Run("var ads = new clr.MyRewardAds(); " + call);
+        }
+        finally
+        {
+            AdSdk.Shutdown();
+            MyRewardAds.ResetForTests();
+            Log.SetSinks(new ConsoleLogSink());
+        }
+
+        string request = sink.Lines.Select(l => l.Message).Single(m => m.StartsWith("[AdSdk] load requested", StringComparison.Ordinal));
+        Assert.Contains(", " + expected + ",", request);
+        Assert.Equal("invalid arguments to LoadRewardAd", Failure("new clr.MyRewardAds().LoadRewardAd('unit-7', false, 'u1', 'gold')"));
+    }
+
     public sealed class RecordingCommand : ControllerCommand
     {
         public static List<IMessage> Seen { get; set; } = [];

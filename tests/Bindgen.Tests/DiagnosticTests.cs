@@ -1,0 +1,153 @@
+namespace Bindgen.Tests;
+
+/// <summary>Shapes the generator refuses: each is an error naming what it refused, never a guessed wrapper.</summary>
+public sealed class DiagnosticTests
+{
+    private const string Registrar = """
+
+        namespace ScriptStaticWrap
+        {
+            [ExposedClasses(typeof(Probe))]
+            public static partial class AutoStaticCodeRegister
+            {
+            }
+        }
+        """;
+
+    private static GeneratorRun WithMember(string member) => GeneratorRun.Of("public class Probe\n{\n    " + member + "\n}\n" + Registrar);
+
+    [Theory]
+    [InlineData("public string this[int i] => \"\";", "Probe.this[int]", "indexers")]
+    [InlineData("public void Take(char c) { }", "Probe.Take(char)", "'c' of type char")]
+    [InlineData("public void Take(ulong u) { }", "Probe.Take(ulong)", "'u' of type ulong")]
+    [InlineData("public void Take(int? n) { }", "Probe.Take(int?)", "'n' of type int?")]
+    [InlineData("public void Take(System.Span<int> s) { }", "Probe.Take(System.Span<int>)", "'s'")]
+    [InlineData("public void Take(int a = 1, params string[] b) { }", "Probe.Take(int, params string[])", "optional parameters before a parameter array")]
+    [InlineData("public void Take(params System.Collections.Generic.List<string> b) { }", "Probe.Take(params System.Collections.Generic.List<string>)", "parameter collection")]
+    [InlineData("public System.Span<int> Take() => default;", "Probe.Take()", "results of type System.Span<int>")]
+    [InlineData("private int slot; public ref int Take() => ref slot;", "Probe.Take()", "return a reference")]
+    [InlineData("public int Only { set { } }", "Probe.Only", "public getter")]
+    [InlineData("public char Letter { get; set; }", "Probe.Letter", "cannot be read from scripts")]
+    [InlineData("public static Probe operator +(Probe a, Probe b) => a;", "Probe.operator +(Probe, Probe)", "operators")]
+    public void An_unsupported_member_is_an_error_naming_it(string member, string named, string why)
+    {
+        GeneratorRun run = WithMember(member);
+
+        Diagnostic_ error = Assert.Single(run.GeneratorDiagnostics.Select(d => new Diagnostic_(d.Id, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture), d.Severity)));
+        Assert.Equal("BG002", error.Id);
+        Assert.Equal(Microsoft.CodeAnalysis.DiagnosticSeverity.Error, error.Severity);
+        Assert.StartsWith("'" + named + "' cannot be exposed to scripts", error.Message);
+        Assert.Contains(why, error.Message);
+    }
+
+    [Theory]
+    [InlineData("public T Same<T>(T value) => value;")] // generic methods stay on the host side
+    [InlineData("internal void Helper() { }")]
+    [InlineData("protected virtual void Awake() { }")]
+    [InlineData("public string Read { get; private set; } = \"\";")] // a getter alone
+    [InlineData("public static implicit operator string(Probe p) => \"\";")]
+    public void Members_scripts_never_see_are_left_out_quietly(string member)
+    {
+        GeneratorRun run = WithMember(member);
+
+        if (member.Contains("operator", StringComparison.Ordinal))
+        {
+            Assert.Equal("BG002", Assert.Single(run.GeneratorDiagnostics).Id);
+            return;
+        }
+
+        Assert.Empty(run.Problems);
+    }
+
+    [Theory]
+    [InlineData("public enum Probe { A }", "enumerations")]
+    [InlineData("public struct Probe { }", "structures")]
+    [InlineData("public delegate void Probe();", "delegates")]
+    public void A_class_that_cannot_have_a_table_is_an_error(string declaration, string why)
+    {
+        GeneratorRun run = GeneratorRun.Of(declaration + Registrar);
+
+        var error = Assert.Single(run.GeneratorDiagnostics);
+        Assert.Equal("BG001", error.Id);
+        Assert.Contains(why, error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_generic_class_is_an_error()
+    {
+        GeneratorRun run = GeneratorRun.Of("""
+            public class Box<T> { }
+
+            namespace ScriptStaticWrap
+            {
+                [ExposedClasses(typeof(Box<int>))]
+                public static partial class AutoStaticCodeRegister { }
+            }
+            """);
+
+        Assert.Equal("BG001", Assert.Single(run.GeneratorDiagnostics).Id);
+    }
+
+    [Fact]
+    public void A_class_listed_twice_is_an_error_and_registered_once()
+    {
+        GeneratorRun run = GeneratorRun.Of("""
+            public class Probe { }
+
+            namespace ScriptStaticWrap
+            {
+                [ExposedClasses(typeof(Probe))]
+                [ExposedClasses(typeof(Probe))]
+                public static partial class AutoStaticCodeRegister { }
+            }
+            """);
+
+        Assert.Equal("BG003", Assert.Single(run.GeneratorDiagnostics).Id);
+        Assert.Single(run.Source("AutoStaticCodeRegister.Register").Split('\n'), l => l.Contains("AddClass", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("public static class AutoStaticCodeRegister { }", "partial")]
+    [InlineData("public partial class AutoStaticCodeRegister { }", "static")]
+    [InlineData("public static partial class Outer { [ExposedClasses(typeof(Probe))] public static partial class AutoStaticCodeRegister { } }", "nested")]
+    public void A_registrar_that_cannot_take_Register_is_an_error(string declaration, string why)
+    {
+        string attribute = declaration.Contains("Outer", StringComparison.Ordinal) ? string.Empty : "[ExposedClasses(typeof(Probe))] ";
+        GeneratorRun run = GeneratorRun.Of("public class Probe { }\nnamespace ScriptStaticWrap { " + attribute + declaration + " }");
+
+        var error = Assert.Single(run.GeneratorDiagnostics);
+        Assert.Equal("BG004", error.Id);
+        Assert.Contains(why, error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_second_class_with_a_list_is_an_error()
+    {
+        GeneratorRun run = GeneratorRun.Of("""
+            public class Probe { }
+
+            namespace ScriptStaticWrap
+            {
+                [ExposedClasses(typeof(Probe))]
+                public static partial class AutoStaticCodeRegister { }
+
+                [ExposedClasses(typeof(Probe))]
+                public static partial class OtherRegister { }
+            }
+            """);
+
+        var error = Assert.Single(run.GeneratorDiagnostics);
+        Assert.Equal("BG004", error.Id);
+        Assert.Contains("OtherRegister", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_method_named_like_an_event_accessor_is_an_error()
+    {
+        GeneratorRun run = WithMember("public event System.Action? Done; public void add_Done(System.Action a) { }");
+
+        Assert.Contains(run.GeneratorDiagnostics, d => d.Id == "BG005");
+    }
+
+    private sealed record Diagnostic_(string Id, string Message, Microsoft.CodeAnalysis.DiagnosticSeverity Severity);
+}
