@@ -132,32 +132,42 @@ public sealed partial class ScriptEnvironment
         ClassConstructor? baseClass = NearestClass(type.BaseType);
         TypeBindingInfo info = loader() ?? throw new InvalidOperationException($"the member table loader of {type.FullName} returned nothing");
 
-        ObjectInstance prototype = Engine.Intrinsics.Object.Construct(Arguments.Empty);
-        prototype.Prototype = baseClass?.PrototypeObject ?? Engine.Intrinsics.Object.PrototypeObject;
+        var prototype = new ClassPrototype(Engine, baseClass?.PrototypeObject ?? Engine.Intrinsics.Object.PrototypeObject);
 
         var constructor = new ClassConstructor(this, type, info.Constructor) { PrototypeObject = prototype };
         constructor.Prototype = (ObjectInstance?)baseClass ?? Engine.Intrinsics.Function.Prototype;
 
         // Functions keep "prototype" in a slot of their own; only a full definition reaches it.
         constructor.DefineOwnProperty("prototype", new PropertyDescriptor(prototype, false, false, false));
-        prototype.FastSetProperty("constructor", new PropertyDescriptor(constructor, true, false, true));
+        prototype.DefineMember("constructor", new PropertyDescriptor(constructor, true, false, true));
 
         foreach ((MemberKey key, MemberCallback callback) in info.Methods)
         {
-            ObjectInstance owner = key.IsStatic ? constructor : prototype;
-            owner.FastSetProperty(key.Name, new PropertyDescriptor(MemberFunction(key.Name, callback), true, false, true));
+            var descriptor = new PropertyDescriptor(MemberFunction(key.Name, callback), true, false, true);
+            Define(key.IsStatic, key.Name, descriptor);
         }
 
         foreach ((string name, PropertyBinding property) in info.Properties)
         {
-            ObjectInstance owner = property.IsStatic ? constructor : prototype;
             JsValue getter = MemberFunction("get " + name, property.Getter);
             JsValue setter = property.Setter is { } set ? MemberFunction("set " + name, set) : JsValue.Undefined;
-            owner.FastSetProperty(name, new GetSetPropertyDescriptor(getter, setter, false, true));
+            Define(property.IsStatic, name, new GetSetPropertyDescriptor(getter, setter, false, true));
         }
 
         classes.Add(type, constructor);
         return constructor;
+
+        void Define(bool isStatic, string name, PropertyDescriptor descriptor)
+        {
+            if (isStatic)
+            {
+                constructor.FastSetProperty(name, descriptor);
+            }
+            else
+            {
+                prototype.DefineMember(name, descriptor);
+            }
+        }
     }
 
     private MemberFunction MemberFunction(string name, MemberCallback callback) => new(this, name, callback);

@@ -25,7 +25,7 @@ public sealed partial class ScriptEnvironment : IDisposable
     private static readonly List<ScriptEnvironment?> Environments = [];
     private static int warmupStarted;
 
-    private readonly List<CallInfo> callInfos = [];
+    private CallInfo?[] callInfos = new CallInfo?[4];
     private readonly ModuleSystem modules;
     private readonly TimerQueue timers;
     private readonly RejectionTracker rejections;
@@ -241,14 +241,22 @@ public sealed partial class ScriptEnvironment : IDisposable
     private CallInfo Enter(JsValue[] arguments)
     {
         // Calls nest (host code calls back into scripts that call the host again), so each depth keeps its own record.
-        if (callDepth == callInfos.Count)
-        {
-            callInfos.Add(new CallInfo(this));
-        }
-
-        CallInfo info = callInfos[callDepth++];
+        int depth = callDepth;
+        CallInfo?[] infos = callInfos;
+        CallInfo info = (uint)depth < (uint)infos.Length && infos[depth] is { } reused ? reused : AddCallInfo(depth);
+        callDepth = depth + 1;
         info.Begin(arguments);
         return info;
+    }
+
+    private CallInfo AddCallInfo(int depth)
+    {
+        if (depth >= callInfos.Length)
+        {
+            Array.Resize(ref callInfos, callInfos.Length * 2);
+        }
+
+        return callInfos[depth] = new CallInfo(this);
     }
 
     private void Leave(CallInfo info)

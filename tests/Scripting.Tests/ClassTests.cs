@@ -69,6 +69,59 @@ public sealed class ClassTests
         Assert.Equal(expected, Scripts.Show(env.Eval(script)));
     }
 
+    // Each script reads one member through the same expression before and after changing what it resolves to,
+    // so a read answered from remembered probes would still show the old member. The changes name the member
+    // with a string built at run time, a different value from the one the read uses.
+    [Theory]
+    [InlineData("clr.Sample.WidgetBase.prototype[k] = function () { return 'patched ' + this.Name; }", "'widget a|patched a'")]
+    [InlineData("clr.Sample.Widget.prototype[k] = () => 'derived'", "'widget a|derived'")]
+    [InlineData("w[k] = () => 'own'", "'widget a|own'")]
+    [InlineData("w[k] = () => 'own'; read(); delete w[k]", "'widget a|widget a'")]
+    [InlineData("Object.defineProperty(w, k, { get() { return () => 'own getter'; } })", "'widget a|own getter'")]
+    [InlineData("Object.defineProperty(clr.Sample.WidgetBase.prototype, k, { get() { return () => 'getter ' + this.Name; } })", "'widget a|getter a'")]
+    [InlineData("Object.setPrototypeOf(w, { Describe: () => 'other chain' })", "'widget a|other chain'")]
+    [InlineData("Object.setPrototypeOf(clr.Sample.Widget.prototype, { Describe: () => 'inserted' })", "'widget a|inserted'")]
+    [InlineData("delete clr.Sample.WidgetBase.prototype[k]; Object.prototype[k] = () => 'from Object'", "'widget a|from Object'")]
+    [InlineData("Reflect.deleteProperty(clr.Sample.WidgetBase.prototype, k); read = () => typeof w.Describe", "'widget a|undefined'")]
+    public void Member_reads_see_changes_to_prototypes_and_handles(string change, string expected)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        string script = "var w = new clr.Sample.Widget('a'); var k = 'Desc'; k += 'ribe'; function read() { return w.Describe(); } "
+                        + "read(); var before = read(); " + change + "; before + '|' + read()";
+        Assert.Equal(expected, Scripts.Show(env.Eval(script)));
+    }
+
+    [Theory]
+    [InlineData("var p = clr.Sample.WidgetBase.prototype; p.extra = 1; read(); p.extra = 2; read()", "2")]
+    [InlineData("w.Name = 'b'; read(); w.Name = 'c'; read()", "'c'")]
+    [InlineData("read(); w.Name = 'own'; read()", "'own'")] // an accessor on the prototype sets nothing on the handle
+    [InlineData("Object.freeze(clr.Sample.WidgetBase.prototype); read()", "'a'")]
+    [InlineData("var o = Object.create(w); o.extra2 = 5; o.extra2 + w.Describe().length", "13")]
+    [InlineData("w['Desc' + 'ribe']() + w[Symbol.iterator] + w[0]", "'widget aundefinedundefined'")]
+    [InlineData("w.toString()", "'[object Object]'")]
+    public void Properties_read_through_handles_are_the_current_values(string script, string expected)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        string read = script.Contains("extra", StringComparison.Ordinal) ? "w.extra" : "w.Name";
+        Assert.Equal(expected, Scripts.Show(env.Eval($"var w = new clr.Sample.Widget('a'); function read() {{ return {read}; }} {script}")));
+    }
+
+    [Fact]
+    public void Nested_calls_keep_their_own_arguments_and_results()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        string result = env.Eval<string>("""
+            var w = new clr.Sample.Widget('a');
+            function nest(n) {
+                var inner = '';
+                var outer = w.Get('u' + n, u => { if (n > 0) inner = nest(n - 1); });
+                return outer + (inner ? ',' + inner : '');
+            }
+            nest(9)
+            """)!;
+        Assert.Equal(string.Join(",", Enumerable.Range(0, 10).Reverse().Select(n => "got u" + n)), result);
+    }
+
     [Theory]
     [InlineData("clr.Sample.Widget.Make('x') === clr.Sample.Widget.Make('x')")]
     [InlineData("var w = new clr.Sample.Widget('a'); w.Echo(w) === w")]

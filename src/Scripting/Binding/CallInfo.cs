@@ -18,7 +18,7 @@ public sealed class CallInfo
     private JsValue[] arguments = [];
     private ScriptValueKind[] kinds = new ScriptValueKind[8];
     private Type?[] hostTypes = new Type?[8];
-    private JsValue result = JsValue.Undefined;
+    private JsValue? result;
     private string? exceptionMessage;
 
     internal CallInfo(ScriptEnvironment environment) => this.environment = environment;
@@ -52,7 +52,7 @@ public sealed class CallInfo
     internal void End()
     {
         arguments = [];
-        result = JsValue.Undefined;
+        result = null;
         exceptionMessage = null;
     }
 
@@ -64,7 +64,7 @@ public sealed class CallInfo
             throw new JavaScriptException(engine.Intrinsics.Error, message);
         }
 
-        return result;
+        return result ?? JsValue.Undefined;
     }
 
     internal bool HasException => exceptionMessage is not null;
