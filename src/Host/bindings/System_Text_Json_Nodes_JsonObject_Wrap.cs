@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Jint.Native;
 using Scripting;
@@ -11,6 +13,10 @@ namespace ScriptStaticWrap;
 /// </summary>
 public static class System_Text_Json_Nodes_JsonObject_Wrap
 {
+    // Text goes to scripts, not into a web page, so non-ASCII characters stay as they are instead of \u escapes.
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Indented = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true };
+
     public static ObjectHandle? Constructor(Jint.Engine engine, CallInfo info, int argumentCount, int envIndex)
     {
         try
@@ -44,7 +50,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
     {
         try
         {
-            info.SetString(info.GetSelf<JsonObject>(self)!.ToJsonString());
+            info.SetString(info.GetSelf<JsonObject>(self)!.ToJsonString(Compact));
         }
         catch (Exception e)
         {
@@ -57,7 +63,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
     {
         try
         {
-            info.SetString(info.GetSelf<JsonObject>(self)!.ToString());
+            info.SetString(info.GetSelf<JsonObject>(self)!.ToJsonString(Indented));
         }
         catch (Exception e)
         {

@@ -97,6 +97,7 @@ public sealed class ClientApiTests
     [Theory]
     [InlineData("J.Parse('{\"a\":[1,{\"b\":null}]}').ToJsonString()", "'{\"a\":[1,{\"b\":null}]}'")]
     [InlineData("new J().ToJsonString()", "'{}'")]
+    [InlineData("J.Parse('{\"t\":\"你好\\\\u0041\"}').ToJsonString()", "'{\"t\":\"你好A\"}'")]
     [InlineData("JSON.parse(J.Parse(JSON.stringify({ n: 2 })).ToString()).n", "2")]
     public void Scripts_make_the_clients_json_objects_from_text_and_read_them_back(string chunk, string expected)
     {
