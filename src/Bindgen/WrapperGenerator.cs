@@ -140,6 +140,12 @@ public sealed class WrapperGenerator : IIncrementalGenerator
                         continue;
                     }
 
+                    if (HandWritten(compilation, exposed))
+                    {
+                        listed.Add(exposed);
+                        continue;
+                    }
+
                     if (WrapperWriter.Refusal(exposed) is { } refusal)
                     {
                         diagnostics.Add(DiagnosticInfo.Create(Diagnostics.UnsupportedClass, where, exposed.ToDisplayString(), refusal));
@@ -154,6 +160,11 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         foreach (INamedTypeSymbol exposed in listed)
         {
             ct.ThrowIfCancellationRequested();
+            if (HandWritten(compilation, exposed))
+            {
+                continue;
+            }
+
             string name = WrapperWriter.WrapperName(exposed);
             files.Add(new GeneratedFile(name + ".g.cs", WrapperWriter.Write(exposed, Order, diagnostics)));
         }
@@ -161,6 +172,12 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         files.Add(new GeneratedFile(registrar.MetadataName + ".Register.g.cs", WriteRegistrar(registrar, listed)));
         return Output(files, diagnostics, site, registrar);
     }
+
+    // A class the generator cannot wrap from its own surface (a library type with shapes scripts cannot call) may
+    // bring a wrapper written by hand under the same name; it is registered like any other and not generated.
+    private static bool HandWritten(Compilation compilation, INamedTypeSymbol exposed)
+        => compilation.GetTypeByMetadataName("ScriptStaticWrap." + WrapperWriter.WrapperName(exposed)) is { } wrapper
+            && wrapper.Locations.Any(l => l.IsInSource);
 
     private static string WriteRegistrar(INamedTypeSymbol registrar, List<INamedTypeSymbol> listed)
     {

@@ -150,4 +150,33 @@ public sealed class DiagnosticTests
     }
 
     private sealed record Diagnostic_(string Id, string Message, Microsoft.CodeAnalysis.DiagnosticSeverity Severity);
+
+    [Fact]
+    public void A_class_with_a_wrapper_written_by_hand_is_registered_with_it_and_not_generated()
+    {
+        // The indexer alone would be refused, so a generated wrapper would show as an error.
+        GeneratorRun run = GeneratorRun.Of("""
+            public class Probe
+            {
+                public string this[int i] => "";
+            }
+
+            namespace ScriptStaticWrap
+            {
+                public static class Probe_Wrap
+                {
+                    public static Scripting.TypeBindingInfo GetRegisterInfo() => new();
+                }
+
+                [ExposedClasses(typeof(Probe))]
+                public static partial class AutoStaticCodeRegister
+                {
+                }
+            }
+            """);
+
+        Assert.Empty(run.Problems);
+        Assert.DoesNotContain(run.Sources, s => s.HintName.StartsWith("Probe_Wrap", StringComparison.Ordinal));
+        Assert.Contains("environment.AddClass(typeof(global::Probe), global::ScriptStaticWrap.Probe_Wrap.GetRegisterInfo);", run.Source("AutoStaticCodeRegister.Register"));
+    }
 }

@@ -9,6 +9,9 @@ namespace EndToEnd.Tests;
 /// <summary>The whole start-up on the sample content: gate, extraction, update, hand-off, the scripts' main.</summary>
 public sealed class StartUpChainTests : HostHarness
 {
+    // The first line main() of the server's sample script writes; its later lines depend on a game server.
+    private const string MainRan = "main.js: the sample script from the content server is running";
+
     private static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
 
     private readonly IPAddress address = IPAddress.Parse("127.0.0.240");
@@ -38,11 +41,11 @@ public sealed class StartUpChainTests : HostHarness
             address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
 
         Player.LoadScene(Game.FirstScene.Build);
-        RunUntil(() => Logged.Lines.Any(l => l.Message.Contains("main.js:")) || Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
+        RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan) || Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
 
         Assert.DoesNotContain(Messages.Received, m => m.Name == Notice.SHOW_ERROR);
         Assert.Contains((Notice.UPDATE_START, (object?)1), Messages.Received);
-        Assert.Contains(Logged.Lines, l => l.Message == "main.js: the sample script from the content server is running");
+        Assert.Contains(Logged.Lines, l => l.Message == MainRan);
         Assert.Equal(["Script/main.js"], server.ContentRequests.Where(p => p != "files.txt"));
 
         // The console captured the scripts' line.
@@ -57,7 +60,7 @@ public sealed class StartUpChainTests : HostHarness
         await using HttpDevServer server = await HttpDevServer.StartAsync(
             address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
         Player.LoadScene(Game.FirstScene.Build);
-        RunUntil(() => Logged.Lines.Any(l => l.Message.Contains("main.js:")));
+        RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan));
 
         // A restart: a fresh bus and scene over the same device folder.
         Controller.ResetForTests();
@@ -65,9 +68,9 @@ public sealed class StartUpChainTests : HostHarness
         AppFacade.ResetInstanceForTests();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);
         Messages.Received.Clear();
-        int before = Logged.Lines.Count(l => l.Message.Contains("main.js:"));
+        int before = Logged.Lines.Count(l => l.Message == MainRan);
         Player.LoadScene(Game.FirstScene.Build);
-        RunUntil(() => Logged.Lines.Count(l => l.Message.Contains("main.js:")) > before);
+        RunUntil(() => Logged.Lines.Count(l => l.Message == MainRan) > before);
 
         Assert.Contains((Notice.UPDATE_START, (object?)0), Messages.Received);
         Assert.DoesNotContain(Messages.Received, m => m.Name == Notice.EXTRACT_START);

@@ -1,7 +1,8 @@
 namespace ScriptStaticWrap;
 
 // The order is the order in which a script environment learns the classes; the game-server client's classes
-// come first. Each class's member table is built only when a script first needs the class.
+// come first, then the JSON objects they carry (its wrapper is written by hand), then the rest of the host.
+// Each class's member table is built only when a script first needs the class.
 [ExposedClasses(
     typeof(Zendra.Client.EventManager),
     typeof(Zendra.Client.MsgQueue),
@@ -15,6 +16,7 @@ namespace ScriptStaticWrap;
     typeof(Zendra.Client.PackageProtocol),
     typeof(Zendra.Client.Protocol),
     typeof(Zendra.Client.Transporter))]
+[ExposedClasses(typeof(System.Text.Json.Nodes.JsonObject))]
 [ExposedClasses(
     typeof(MyRewardAds),
     typeof(VersionInfo),

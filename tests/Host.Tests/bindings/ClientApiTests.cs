@@ -94,6 +94,43 @@ public sealed class ClientApiTests
         script.Eval("c.disconnect();");
     }
 
+    [Theory]
+    [InlineData("J.Parse('{\"a\":[1,{\"b\":null}]}').ToJsonString()", "'{\"a\":[1,{\"b\":null}]}'")]
+    [InlineData("new J().ToJsonString()", "'{}'")]
+    [InlineData("J.Parse('{\"t\":\"你好\\\\u0041\"}').ToJsonString()", "'{\"t\":\"你好A\"}'")]
+    [InlineData("JSON.parse(J.Parse(JSON.stringify({ n: 2 })).ToString()).n", "2")]
+    public void Scripts_make_the_clients_json_objects_from_text_and_read_them_back(string chunk, string expected)
+    {
+        using var script = new ClientScript();
+        script.Eval("var J = clr.System.Text.Json.Nodes.JsonObject;");
+
+        Assert.Equal(script.Eval(expected), script.Eval(chunk));
+    }
+
+    [Fact]
+    public void A_json_object_made_from_text_is_the_body_the_message_layer_encodes()
+    {
+        using var script = new ClientScript();
+
+        byte[] encoded = script.Host<byte[]>("new C.MessageProtocol(null, null, null).encode('r', clr.System.Text.Json.Nodes.JsonObject.Parse('{\"x\":1}'))");
+
+        Assert.Equal(Hex(new MessageProtocol([], [], []).encode("r", new JsonObject { ["x"] = 1 })), Hex(encoded));
+    }
+
+    [Theory]
+    [InlineData("J.Parse('[1]')", "JsonObject.Parse expects the text of a JSON object, not: [1]")]
+    [InlineData("J.Parse(null)", "JsonObject.Parse needs a JSON text")]
+    [InlineData("J.Parse('{')", "JSON payload")]
+    public void Text_that_is_no_json_object_is_a_host_failure_naming_it(string chunk, string hostMessage)
+    {
+        using var script = new ClientScript();
+        script.Eval("var J = clr.System.Text.Json.Nodes.JsonObject;");
+
+        string message = script.Failure(chunk);
+        Assert.StartsWith("qz exception:", message);
+        Assert.Contains(hostMessage, message);
+    }
+
     // Null selects the first declared one-argument form, the user object; a function the callback form.
     [Theory]
     [InlineData("c.connect()", "{}", "undefined", false)]

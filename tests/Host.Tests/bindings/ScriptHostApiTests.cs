@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Host.Tests.framework;
+using Host.Tests.script_host;
 using Scripting;
 
 namespace Host.Tests.bindings;
@@ -9,32 +9,17 @@ namespace Host.Tests.bindings;
 /// What scripts see of the script host and service classes, called from JavaScript in the environment that
 /// <see cref="JSManager.OnInit"/> creates, over a script folder of encrypted files.
 /// </summary>
-public sealed class ScriptHostApiTests : BusFixture
+public sealed class ScriptHostApiTests : EncryptedScriptsFixture
 {
-    private const string Password = "unit-test-pw";
     private const string LoadFirst = "<Vorla Log>...请先加载广告或等广告加载完成";
     private const string Invalid = "invalid arguments to LoadRewardAd";
 
-    private readonly string root = Directory.CreateTempSubdirectory("jsapi").FullName;
-    private readonly RecordingSink logged = new();
     private readonly JSManager js;
     private readonly ScriptEnvironment env;
 
     public ScriptHostApiTests()
     {
-        Application.ResetForTests();
-        Application.Platform = RuntimePlatform.Android;
-        Application.PersistentDataPath = root;
-        Settings.Current = new Settings
-        {
-            [AESEncryptionAlgorithm.IvSetting] = "0f0e0d0c0b0a09080706050403020100",
-            [JsLoader.PasswordSetting] = Password,
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Directory.CreateDirectory(Define.JsPath);
         Log.ClearHandlers();
-        Log.SetSinks(logged);
-        AppFacade.ResetInstanceForTests();
         MyRewardAds.ResetForTests();
 
         Script("main.js", """
@@ -52,20 +37,7 @@ public sealed class ScriptHostApiTests : BusFixture
         AdSdk.Shutdown();
         MyRewardAds.ResetForTests();
         env.Dispose();
-        Settings.Current = new Settings();
-        AESEncryptionAlgorithm.ReloadIv();
-        Log.ClearHandlers();
-        Log.SetSinks(new ConsoleLogSink());
-        Application.ResetForTests();
-        AppFacade.ResetInstanceForTests();
-        Directory.Delete(root, true);
         base.Dispose();
-    }
-
-    private void Script(string name, string text)
-    {
-        string path = Path.Combine(Define.JsPath, name);
-        File.WriteAllBytes(path, new AESEncryptionAlgorithm().Encrypt(Encoding.UTF8.GetBytes(text), Password, 4096));
     }
 
     private object? Run(string code) => env.Eval(code).ToObject();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Zendra.Client;
 
 namespace Host.Tests.game_client;
@@ -60,42 +59,6 @@ public class ScriptSurfaceTests
     [MemberData(nameof(Surfaces))]
     public void Public_declared_members_are_exactly_the_script_api_in_table_order(Type type, string expected)
     {
-        Assert.Equal(expected, string.Join("; ", Describe(type)));
+        Assert.Equal(expected, Host.Tests.bindings.ScriptSurface.Describe(type));
     }
-
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    // Metadata order is declaration order, which is the order of the member table.
-    private static IEnumerable<string> Describe(Type type)
-    {
-        foreach (ConstructorInfo c in type.GetConstructors(Declared).OrderBy(m => m.MetadataToken))
-        {
-            yield return "new(" + Parameters(c) + ")";
-        }
-
-        foreach (MethodInfo m in type.GetMethods(Declared).Where(m => !m.IsSpecialName).OrderBy(m => m.MetadataToken))
-        {
-            string result = m.ReturnType == typeof(void) ? "" : ": " + m.ReturnType.Name;
-            yield return (m.IsStatic ? "static " : "") + m.Name + "(" + Parameters(m) + ")" + result;
-        }
-
-        foreach (EventInfo e in type.GetEvents(Declared).OrderBy(m => m.MetadataToken))
-        {
-            yield return "event " + e.Name;
-        }
-
-        foreach (PropertyInfo p in type.GetProperties(Declared).OrderBy(m => m.MetadataToken))
-        {
-            yield return "property " + p.Name + (p.SetMethod?.IsPublic == true ? " get/set" : " get");
-        }
-
-        foreach (FieldInfo f in type.GetFields(Declared).OrderBy(m => m.MetadataToken))
-        {
-            string kind = f.IsLiteral ? "const" : f.IsStatic ? "static field" : f.IsInitOnly ? "readonly field" : "field";
-            yield return kind + " " + f.Name + ": " + f.FieldType.Name;
-        }
-    }
-
-    private static string Parameters(MethodBase method)
-        => string.Join(", ", method.GetParameters().Select(p => p.ParameterType.Name + " " + p.Name));
 }

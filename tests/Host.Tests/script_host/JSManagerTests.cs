@@ -5,35 +5,8 @@ using Host.Tests.framework;
 namespace Host.Tests.script_host;
 
 /// <summary>The script manager and loader over a script folder of encrypted files.</summary>
-public sealed class JSManagerTests : BusFixture
+public sealed class JSManagerTests : EncryptedScriptsFixture
 {
-    private const string Password = "unit-test-pw";
-    private readonly string root = Directory.CreateTempSubdirectory("js").FullName;
-    private readonly RecordingSink logged = new();
-
-    public JSManagerTests()
-    {
-        Application.ResetForTests();
-        Application.Platform = RuntimePlatform.Android;
-        Application.PersistentDataPath = root;
-        Settings.Current = new Settings
-        {
-            [AESEncryptionAlgorithm.IvSetting] = "0f0e0d0c0b0a09080706050403020100",
-            [JsLoader.PasswordSetting] = Password,
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Directory.CreateDirectory(Define.JsPath);
-        Log.SetSinks(logged);
-        AppFacade.ResetInstanceForTests();
-    }
-
-    private void Script(string name, string text)
-    {
-        string path = Path.Combine(Define.JsPath, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, new AESEncryptionAlgorithm().Encrypt(Encoding.UTF8.GetBytes(text), Password, 4096));
-    }
-
     private JSManager AddManager() => AppFacade.Instance.AddManager<JSManager>(ManagerName.JS);
 
     private string[] Lines(LogType type) => logged.Lines.Where(l => l.Type == type).Select(l => l.Message).ToArray();
@@ -154,16 +127,5 @@ public sealed class JSManagerTests : BusFixture
     public void GetResManager_is_empty_before_start_up()
     {
         Assert.Null(JsHelper.GetResManager());
-    }
-
-    public override void Dispose()
-    {
-        Settings.Current = new Settings();
-        AESEncryptionAlgorithm.ReloadIv();
-        Log.SetSinks(new ConsoleLogSink());
-        Application.ResetForTests();
-        AppFacade.ResetInstanceForTests();
-        Directory.Delete(root, true);
-        base.Dispose();
     }
 }
