@@ -6,8 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// Cost of crossing the script boundary: a script-to-host call through a static member callback, the same
-/// call through Jint's reflection interop, calls through two generated host wrappers (an unchecked member and a
-/// checked one with a parameter array), a pure script call for scale, and a host-to-script callback.
+/// call through Jint's reflection interop, calls through two generated host wrappers (an unchecked member, also
+/// reached through its class and static instance on every call, and a checked one with a parameter array), a
+/// pure script call for scale, and a host-to-script callback.
 /// </summary>
 public static class ScriptBench
 {
@@ -57,6 +58,7 @@ public static class ScriptBench
         env.Engine.SetValue("reflected", target);
         env.Eval("var facade = clr.AppFacade.Instance;");
         env.Engine.SetValue("reflectedFacade", AppFacade.Instance);
+        env.Engine.SetValue("ReflectedAppFacade", Jint.Runtime.Interop.TypeReference.CreateTypeReference(env.Engine, typeof(AppFacade)));
         env.Eval("""
             function viaCallback(n) { let acc = 0; for (let i = 0; i < n; i++) acc += bound.Call('abc', i); return acc; }
             function viaReflection(n) { let acc = 0; for (let i = 0; i < n; i++) acc += reflected.Call('abc', i); return acc; }
@@ -64,6 +66,8 @@ public static class ScriptBench
             function viaScript(n) { let acc = 0; for (let i = 0; i < n; i++) acc += pure('abc', i); return acc; }
             function viaWrapper(n) { let acc = 0; for (let i = 0; i < n; i++) { facade.HasCommand('abc'); acc += i; } return acc; }
             function viaWrapperReflected(n) { let acc = 0; for (let i = 0; i < n; i++) { reflectedFacade.HasCommand('abc'); acc += i; } return acc; }
+            function viaFullName(n) { let acc = 0; for (let i = 0; i < n; i++) { clr.AppFacade.Instance.HasCommand('abc'); acc += i; } return acc; }
+            function viaFullNameReflected(n) { let acc = 0; for (let i = 0; i < n; i++) { ReflectedAppFacade.Instance.HasCommand('abc'); acc += i; } return acc; }
             function viaCheckedWrapper(n) { let acc = 0; for (let i = 0; i < n; i++) { facade.RemoveMultiCommand('abc'); acc += i; } return acc; }
             function loopOnly(n) { let acc = 0; for (let i = 0; i < n; i++) acc += i; return acc; }
             """);
@@ -77,6 +81,8 @@ public static class ScriptBench
             ("viaReflection", Loop("viaReflection")),
             ("viaWrapper", Loop("viaWrapper", check: false)),
             ("viaWrapperReflected", Loop("viaWrapperReflected", check: false)),
+            ("viaFullName", Loop("viaFullName", check: false)),
+            ("viaFullNameReflected", Loop("viaFullNameReflected", check: false)),
             ("viaCheckedWrapper", Loop("viaCheckedWrapper", check: false)),
             ("viaScript", Loop("viaScript")),
             ("hostToScript", () =>
@@ -107,6 +113,8 @@ public static class ScriptBench
         double reflection = best["viaReflection"] - loop;
         double wrapper = best["viaWrapper"] - loop;
         double wrapperReflected = best["viaWrapperReflected"] - loop;
+        double fullName = best["viaFullName"] - loop;
+        double fullNameReflected = best["viaFullNameReflected"] - loop;
         double checkedWrapper = best["viaCheckedWrapper"] - loop;
         double pure = best["viaScript"] - loop;
         double hostToScript = best["hostToScript"];
@@ -127,6 +135,8 @@ public static class ScriptBench
         Console.WriteLine($"script: {"script to host, Jint reflection interop",-60} {reflection,8:F1} ns/call");
         Console.WriteLine($"script: {"script to host, generated wrapper (Facade.HasCommand)",-60} {wrapper,8:F1} ns/call");
         Console.WriteLine($"script: {"the same member through Jint reflection interop",-60} {wrapperReflected,8:F1} ns/call");
+        Console.WriteLine($"script: {"the same through the class each time (clr.AppFacade.Instance.)",-60} {fullName,8:F1} ns/call");
+        Console.WriteLine($"script: {"the same through a Jint type reference held in a global",-60} {fullNameReflected,8:F1} ns/call");
         Console.WriteLine($"script: {"script to host, generated checked wrapper (RemoveMultiCommand)",-60} {checkedWrapper,8:F1} ns/call");
         Console.WriteLine($"script: {"pure script function call",-60} {pure,8:F1} ns/call");
         Console.WriteLine($"script: {"host to script callback (delegate)",-60} {hostToScript,8:F1} ns/call");

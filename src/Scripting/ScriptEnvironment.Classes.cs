@@ -161,7 +161,7 @@ public sealed partial class ScriptEnvironment
         {
             if (isStatic)
             {
-                constructor.FastSetProperty(name, descriptor);
+                constructor.DefineMember(name, descriptor);
             }
             else
             {

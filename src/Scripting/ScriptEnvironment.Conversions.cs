@@ -12,7 +12,19 @@ public sealed partial class ScriptEnvironment
     /// The script value for a host value: primitives as script primitives (64-bit integers as big integers),
     /// script values unchanged, everything else (byte arrays included) as the object's handle.
     /// </summary>
-    public JsValue ToScript(object? value) => value switch
+    public JsValue ToScript(object? value)
+    {
+        // Host objects are the common case, and no special case below is one: those are value types, strings,
+        // script values and buffers. One test of the run-time type replaces the chain of type tests.
+        if (value is not null && !value.GetType().IsValueType && value is not string && value is not JsValue && value is not ArrayBuffer)
+        {
+            return GetHandle(value)!;
+        }
+
+        return ToScriptValue(value);
+    }
+
+    private JsValue ToScriptValue(object? value) => value switch
     {
         null => JsValue.Null,
         JsValue js => js,

@@ -92,6 +92,22 @@ public sealed class ClassTests
     }
 
     [Theory]
+    [InlineData("function r() { return clr.Sample.Widget.Make('m').Name; }", "clr.Sample.Widget[nm('Ma', 'ke')] = () => ({ Name: 'patched' })", "'m|patched'")]
+    [InlineData("function r() { return clr.Sample.Widget.Make('m').Name; }", "Object.defineProperty(clr.Sample.Widget, nm('Ma', 'ke'), { get() { return () => ({ Name: 'getter' }); } })", "'m|getter'")]
+    [InlineData("function r() { return typeof clr.Sample.Widget.Make; }", "delete clr.Sample.Widget[nm('Ma', 'ke')]", "'function|undefined'")]
+    [InlineData("function r() { return clr.Sample.Extra; }", "clr.Sample[nm('Ex', 'tra')] = 5", "'undefined|5'")]
+    [InlineData("function r() { return clr.Sample.Widget.Extra; }", "clr.Sample.Widget[nm('Ex', 'tra')] = 7", "'undefined|7'")]
+    [InlineData("function r() { return clr.Sample.Widget.Extra; }", "clr.Sample.WidgetBase[nm('Ex', 'tra')] = 8", "'undefined|8'")]
+    [InlineData("function r() { return String(clr.Sample.Widget === clr.Sample.Widget); }", "clr.Sample[nm('Wid', 'get')] = 5; delete clr.Sample[nm('Wid', 'get')]", "'true|true'")] // classes found stay
+    public void Reads_of_classes_and_static_members_see_changes(string read, string change, string expected)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        string script = "function nm(a, b) { var s = a; s += b; return s; } " + read
+                        + "; r(); var before = r(); " + change + "; before + '|' + r()";
+        Assert.Equal(expected, Scripts.Show(env.Eval(script)));
+    }
+
+    [Theory]
     [InlineData("var p = clr.Sample.WidgetBase.prototype; p.extra = 1; read(); p.extra = 2; read()", "2")]
     [InlineData("w.Name = 'b'; read(); w.Name = 'c'; read()", "'c'")]
     [InlineData("read(); w.Name = 'own'; read()", "'own'")] // an accessor on the prototype sets nothing on the handle

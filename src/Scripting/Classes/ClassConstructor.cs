@@ -1,6 +1,7 @@
 using Jint.Native;
 using Jint.Native.Object;
 using Jint.Runtime;
+using Jint.Runtime.Descriptors;
 
 namespace Scripting;
 
@@ -13,6 +14,9 @@ internal sealed class ClassConstructor : Constructor
     private readonly ScriptEnvironment environment;
     private readonly ConstructorCallback? callback;
 
+    // Static members are read by name on every call, as class prototypes' members are.
+    private OwnPropertyMemo memo;
+
     public ClassConstructor(ScriptEnvironment environment, Type hostType, ConstructorCallback? callback)
         : base(environment.Engine, hostType.Name)
     {
@@ -24,6 +28,48 @@ internal sealed class ClassConstructor : Constructor
     public Type HostType { get; }
 
     public ObjectInstance PrototypeObject { get; set; } = null!;
+
+    /// <summary>Adds a static member while the class is being built.</summary>
+    public void DefineMember(string name, PropertyDescriptor descriptor)
+    {
+        FastSetProperty(name, descriptor);
+        memo.Forget();
+    }
+
+    public override PropertyDescriptor GetOwnProperty(JsValue property)
+    {
+        if (!memo.TryGet(property, out PropertyDescriptor? descriptor))
+        {
+            descriptor = base.GetOwnProperty(property);
+            memo.Remember(property, descriptor);
+        }
+
+        return descriptor;
+    }
+
+    protected override void SetOwnProperty(JsValue property, PropertyDescriptor desc)
+    {
+        try
+        {
+            base.SetOwnProperty(property, desc);
+        }
+        finally
+        {
+            memo.Forget();
+        }
+    }
+
+    public override void RemoveOwnProperty(JsValue property)
+    {
+        try
+        {
+            base.RemoveOwnProperty(property);
+        }
+        finally
+        {
+            memo.Forget();
+        }
+    }
 
     public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
     {
