@@ -69,7 +69,7 @@ public class Facade
     }
 
     /// <summary>The manager filed under the name, or a new component of the shared object filed there now.</summary>
-    internal T AddManager<T>(string typeName)
+    public T AddManager<T>(string typeName)
         where T : Component, new()
     {
         if (m_Managers.TryGetValue(typeName, out object? existing))
@@ -83,7 +83,7 @@ public class Facade
     }
 
     /// <summary>The manager filed under the name; null when none is. An entry of another class is an invalid cast.</summary>
-    internal T? GetManager<T>(string typeName)
+    public T? GetManager<T>(string typeName)
         where T : class
     {
         if (!m_Managers.TryGetValue(typeName, out object? entry) || entry is null)

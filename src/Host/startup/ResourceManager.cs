@@ -106,7 +106,7 @@ public class ResourceManager : Manager
 
     /// <summary>The asset out of the bundle of this name lower-cased; none when the bundle has no such asset.</summary>
     /// <exception cref="InvalidOperationException">The bundle's file is not a content bundle.</exception>
-    internal T? LoadAsset<T>(string abname, string assetname)
+    public T? LoadAsset<T>(string abname, string assetname)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(abname);

@@ -15,7 +15,8 @@ public class ScriptSurfaceTests
             "RegisterCommand(String commandName, Type commandType); RemoveCommand(String commandName); "
             + "HasCommand(String commandName): Boolean; RegisterMultiCommand(Type commandType, params String[] commandNames); "
             + "RemoveMultiCommand(params String[] commandName); SendMessageCommand(String message, Object body = null); "
-            + "AddManager(String typeName, Object obj); RemoveManager(String typeName)"
+            + "AddManager(String typeName, Object obj); AddManager<>(String typeName): T; GetManager<>(String typeName): T; "
+            + "RemoveManager(String typeName)"
         },
         {
             typeof(Controller),
