@@ -115,6 +115,8 @@ public sealed class ClassTests
     [InlineData("var o = Object.create(w); o.extra2 = 5; o.extra2 + w.Describe().length", "13")]
     [InlineData("w['Desc' + 'ribe']() + w[Symbol.iterator] + w[0]", "'widget aundefinedundefined'")]
     [InlineData("w.toString()", "'[object Object]'")]
+    [InlineData("w.__proto__ === clr.Sample.Widget.prototype", "true")] // an accessor past the class chain, on the handle
+    [InlineData("Object.setPrototypeOf(w, null); typeof w.Describe", "'undefined'")]
     public void Properties_read_through_handles_are_the_current_values(string script, string expected)
     {
         using ScriptEnvironment env = Scripts.Create();
