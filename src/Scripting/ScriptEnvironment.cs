@@ -206,17 +206,23 @@ public sealed partial class ScriptEnvironment : IDisposable
         try
         {
             callback(Engine, info, self, arguments.Length, Index);
-            return info.Complete(Engine);
         }
-        catch (Exception e) when (e is not JintException)
+        catch (Exception e)
         {
+            Leave(info);
+            if (e is JintException)
+            {
+                throw;
+            }
+
             // Wrappers catch host failures themselves; one that escapes anyway still reaches the script as an error.
             throw new JavaScriptException(Engine.Intrinsics.Error, e.Message, e);
         }
-        finally
-        {
-            Leave(info);
-        }
+
+        // No finally: the normal path releases the depth here and the record as it hands back the result (or the
+        // script error the callback asked for), which keeps the call itself lean.
+        callDepth--;
+        return info.Finish(Engine);
     }
 
     internal ObjectHandle Construct(ConstructorCallback callback, JsValue[] arguments, Type type)

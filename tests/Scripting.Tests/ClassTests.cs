@@ -124,6 +124,33 @@ public sealed class ClassTests
         Assert.Equal(expected, Scripts.Show(env.Eval($"var w = new clr.Sample.Widget('a'); function read() {{ return {read}; }} {script}")));
     }
 
+    private sealed class Raw
+    {
+    }
+
+    [Theory]
+    [InlineData("Escape", "plain failure")] // a host exception no wrapper caught
+    [InlineData("Script", "script failure")] // a script error raised from host code
+    [InlineData("Asked", "asked failure")] // the error a callback asks for
+    public void A_failing_callback_raises_its_message_and_later_calls_still_work(string member, string message)
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        env.AddClass(typeof(Raw), () => new TypeBindingInfo
+        {
+            Methods = new()
+            {
+                { new MemberKey("Escape", false), (_, _, _, _, _) => throw new InvalidOperationException("plain failure") },
+                { new MemberKey("Script", false), (engine, _, _, _, _) => throw new Jint.Runtime.JavaScriptException(engine.Intrinsics.Error, "script failure") },
+                { new MemberKey("Asked", false), (_, info, _, _, _) => info.ThrowException("asked failure") },
+                { new MemberKey("Echo", false), (_, info, _, _, _) => info.SetString(info.GetString(0)) },
+            },
+        });
+        env.Engine.SetValue("raw", env.GetHandle(new Raw()));
+        string script = $"var seen = []; for (var i = 0; i < 3; i++) {{ try {{ raw.{member}('x'); }} catch (e) {{ seen.push(e.message); }} }} "
+                        + "seen.join('|') + '|' + raw.Echo('after')";
+        Assert.Equal($"{message}|{message}|{message}|after", env.Eval<string>(script));
+    }
+
     [Fact]
     public void Nested_calls_keep_their_own_arguments_and_results()
     {

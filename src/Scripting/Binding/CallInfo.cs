@@ -49,6 +49,22 @@ public sealed class CallInfo
         }
     }
 
+    /// <summary>Ends the call: returns the result, or raises the script exception the callback asked for.</summary>
+    internal JsValue Finish(Jint.Engine engine)
+    {
+        JsValue? value = result;
+        string? message = exceptionMessage;
+        arguments = [];
+        result = null;
+        exceptionMessage = null;
+        if (message is not null)
+        {
+            throw new JavaScriptException(engine.Intrinsics.Error, message);
+        }
+
+        return value ?? JsValue.Undefined;
+    }
+
     internal void End()
     {
         arguments = [];
