@@ -83,8 +83,6 @@ public sealed class CallInfo
         return result ?? JsValue.Undefined;
     }
 
-    internal bool HasException => exceptionMessage is not null;
-
     // ---- kinds and tests ------------------------------------------------------------------------------
 
     public ScriptValueKind GetKind(int index)

@@ -25,38 +25,11 @@ internal sealed class ClassPrototype : ObjectInstance
         memo.Forget();
     }
 
+    // The memo's three hooks; see OwnPropertyMemo.
     public override PropertyDescriptor GetOwnProperty(JsValue property)
-    {
-        if (!memo.TryGet(property, out PropertyDescriptor? descriptor))
-        {
-            descriptor = base.GetOwnProperty(property);
-            memo.Remember(property, descriptor);
-        }
+        => memo.TryGet(property, out PropertyDescriptor? known) ? known : memo.Remember(property, base.GetOwnProperty(property));
 
-        return descriptor;
-    }
+    protected override void SetOwnProperty(JsValue property, PropertyDescriptor desc) => memo.Forget(() => base.SetOwnProperty(property, desc));
 
-    protected override void SetOwnProperty(JsValue property, PropertyDescriptor desc)
-    {
-        try
-        {
-            base.SetOwnProperty(property, desc);
-        }
-        finally
-        {
-            memo.Forget();
-        }
-    }
-
-    public override void RemoveOwnProperty(JsValue property)
-    {
-        try
-        {
-            base.RemoveOwnProperty(property);
-        }
-        finally
-        {
-            memo.Forget();
-        }
-    }
+    public override void RemoveOwnProperty(JsValue property) => memo.Forget(() => base.RemoveOwnProperty(property));
 }

@@ -50,38 +50,11 @@ internal sealed class NamespaceObject : ObjectInstance
         return base.Get(property, receiver);
     }
 
+    // The memo's three hooks; see OwnPropertyMemo.
     public override PropertyDescriptor GetOwnProperty(JsValue property)
-    {
-        if (!memo.TryGet(property, out PropertyDescriptor? descriptor))
-        {
-            descriptor = base.GetOwnProperty(property);
-            memo.Remember(property, descriptor);
-        }
+        => memo.TryGet(property, out PropertyDescriptor? known) ? known : memo.Remember(property, base.GetOwnProperty(property));
 
-        return descriptor;
-    }
+    protected override void SetOwnProperty(JsValue property, PropertyDescriptor desc) => memo.Forget(() => base.SetOwnProperty(property, desc));
 
-    protected override void SetOwnProperty(JsValue property, PropertyDescriptor desc)
-    {
-        try
-        {
-            base.SetOwnProperty(property, desc);
-        }
-        finally
-        {
-            memo.Forget();
-        }
-    }
-
-    public override void RemoveOwnProperty(JsValue property)
-    {
-        try
-        {
-            base.RemoveOwnProperty(property);
-        }
-        finally
-        {
-            memo.Forget();
-        }
-    }
+    public override void RemoveOwnProperty(JsValue property) => memo.Forget(() => base.RemoveOwnProperty(property));
 }

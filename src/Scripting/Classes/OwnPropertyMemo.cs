@@ -35,13 +35,16 @@ internal struct OwnPropertyMemo
         return false;
     }
 
-    public void Remember(JsValue property, PropertyDescriptor descriptor)
+    /// <summary>Keeps the answer of a probe and hands it back.</summary>
+    public PropertyDescriptor Remember(JsValue property, PropertyDescriptor descriptor)
     {
         if (property.GetType() == typeof(JsString))
         {
             entries ??= new Entry[Slots];
             entries[Slot(property.ToString())] = new Entry((JsString)property, descriptor);
         }
+
+        return descriptor;
     }
 
     public readonly void Forget()
@@ -49,6 +52,19 @@ internal struct OwnPropertyMemo
         if (entries is not null)
         {
             Array.Clear(entries);
+        }
+    }
+
+    /// <summary>Makes a change to the owner's own properties and forgets every answer, even when the change fails.</summary>
+    public readonly void Forget(Action change)
+    {
+        try
+        {
+            change();
+        }
+        finally
+        {
+            Forget();
         }
     }
 
