@@ -155,6 +155,20 @@ public sealed partial class ScriptEnvironment
             return new ArrayBuffer(wrapped.AsArrayBuffer()!);
         }
 
+        // A script array for a host array parameter (the names of a view's messages, say): a new host array of
+        // its elements, each converted like a single argument of the element type.
+        if (type.IsArray && type.GetArrayRank() == 1 && value is JsArray items)
+        {
+            Type element = type.GetElementType()!;
+            var converted = Array.CreateInstance(element, (int)items.Length);
+            for (int i = 0; i < converted.Length; i++)
+            {
+                converted.SetValue(FromScript(items[(uint)i], element), i);
+            }
+
+            return converted;
+        }
+
         if (type.IsInstanceOfType(value))
         {
             return value;

@@ -128,6 +128,16 @@ public sealed class FrameworkApiTests : BindingFixture
     }
 
     [Fact]
+    public void A_script_array_gives_the_message_names_of_a_view()
+    {
+        Show("clr.Controller.Instance.RegisterViewCommand(v, ['A', 'B']); clr.Controller.Instance.RemoveViewCommand(v, ['A'])");
+        Show("f.SendMessageCommand('A'); f.SendMessageCommand('B')");
+
+        Assert.Equal(["B"], view.Received.Select(m => m!.Name));
+        Assert.StartsWith("throws qz exception:cannot convert", Show("clr.Controller.Instance.RegisterViewCommand(v, 'A')"));
+    }
+
+    [Fact]
     public void A_plain_script_object_travels_as_the_body()
     {
         Show("var o = { a: 1 }; f.SendMessageCommand('ShowInfo', o)");
