@@ -119,6 +119,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         }
 
         var listed = new List<INamedTypeSymbol>();
+        var generated = new List<INamedTypeSymbol>();
         var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         foreach (AttributeData attribute in ctx.Attributes)
         {
@@ -153,18 +154,14 @@ public sealed class WrapperGenerator : IIncrementalGenerator
                     }
 
                     listed.Add(exposed);
+                    generated.Add(exposed);
                 }
             }
         }
 
-        foreach (INamedTypeSymbol exposed in listed)
+        foreach (INamedTypeSymbol exposed in generated)
         {
             ct.ThrowIfCancellationRequested();
-            if (HandWritten(compilation, exposed))
-            {
-                continue;
-            }
-
             string name = WrapperWriter.WrapperName(exposed);
             files.Add(new GeneratedFile(name + ".g.cs", WrapperWriter.Write(exposed, Order, diagnostics)));
         }
