@@ -1,0 +1,38 @@
+using Jint.Native;
+using Jint.Runtime;
+using Scripting;
+using Host.Tests.Framework;
+
+namespace Host.Tests.Bindings;
+
+/// <summary>A script environment over the host's real registrar and generated wrappers, on a fresh bus.</summary>
+public abstract class BindingFixture : BusFixture
+{
+    protected BindingFixture()
+    {
+        AppFacade.ResetInstanceForTests();
+        Environment = new ScriptEnvironment(new NoScripts(), -1, () => 0);
+    }
+
+    protected ScriptEnvironment Environment { get; }
+
+    protected JsValue Run(string script) => Environment.Eval(script);
+
+    /// <summary>The message of the script error that <paramref name="script"/> raises.</summary>
+    protected string Failure(string script) => Assert.Throws<JavaScriptException>(() => Run(script)).Message;
+
+    public override void Dispose()
+    {
+        Environment.Dispose();
+        AppFacade.ResetInstanceForTests();
+        base.Dispose();
+    }
+
+    private sealed class NoScripts : ILoader
+    {
+        public bool FileExists(string fileName) => false;
+
+        public string ReadFile(string filepath, out string debugpath)
+            => throw new FileNotFoundException("no script files in these tests", debugpath = filepath);
+    }
+}

@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Host.Tests.Framework;
+
+/// <summary>A fresh engine and an empty bus and manager registry for each test.</summary>
+public abstract class BusFixture : IDisposable
+{
+    protected BusFixture()
+    {
+        Player = Player.Reset(Clock);
+        Controller.ResetForTests();
+        global::Facade.ResetForTests();
+        Facade = new TestFacade();
+    }
+
+    protected ManualClock Clock { get; } = new();
+
+    protected Player Player { get; }
+
+    protected TestFacade Facade { get; }
+
+    protected void Frames(int count) => FrameStepper.Frames(Clock, count);
+
+    protected void RunUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition);
+
+    public virtual void Dispose()
+    {
+        Controller.ResetForTests();
+        global::Facade.ResetForTests();
+        GC.SuppressFinalize(this);
+    }
+
+    protected sealed class TestFacade : Facade
+    {
+    }
+}

@@ -1,0 +1,228 @@
+using Engine;
+using Host.Tests.Framework;
+
+namespace Host.Tests.Services;
+
+public sealed class GUIConsoleTests : BusFixture
+{
+    private readonly GUIConsole console;
+
+    public GUIConsoleTests()
+    {
+        Log.SetSinks();
+        Log.ClearHandlers();
+        var go = new GameObject("Console") { Name = "GuiConsole" };
+        console = go.AddComponent<GUIConsole>();
+    }
+
+    private string[] Shown() => Enumerable.Range(0, console.Entries.Count).Where(console.IsShown).Select(i => console.Entries[i].Message).ToArray();
+
+    [Fact]
+    public void Captures_main_thread_lines_only_and_is_kept_across_loads()
+    {
+        Engine.Log.Info("main");
+        var t = new Thread(() => Engine.Log.Error("worker"));
+        t.Start();
+        t.Join();
+        Engine.Log.Warning("again");
+
+        Assert.Equal(["main", "again"], console.Entries.Select(e => e.Message));
+        Assert.Equal(LogType.Warning, console.Entries[1].LogType);
+        Assert.True(console.GameObject.KeptAcrossLoads);
+    }
+
+    [Fact]
+    public void A_disabled_console_keeps_its_entries_and_captures_nothing()
+    {
+        Engine.Log.Info("a");
+        console.Enabled = false;
+        Engine.Log.Info("b");
+        console.Enabled = true;
+        Engine.Log.Info("c");
+
+        Assert.Equal(["a", "c"], console.Entries.Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData(false, 5, new[] { "A", "A", "B", "B", "C" })]
+    [InlineData(true, 5, new[] { "A", "A", "B" })]
+    public void Collapse_shows_the_first_entry_and_each_repeat_of_its_predecessor(bool collapse, int captured, string[] expected)
+    {
+        foreach (string text in new[] { "A", "A", "B", "B", "C" }.Take(captured))
+        {
+            console.HandleLog(text, "", LogType.Log);
+        }
+
+        console.collapse = collapse;
+
+        Assert.Equal(expected, Shown());
+    }
+
+    [Theory]
+    [InlineData(1000, 1001, 1000)]
+    [InlineData(0, 3, 0)]
+    [InlineData(-5, 3, 0)]
+    public void The_trim_keeps_at_most_maxLogs_while_restricted(int maxLogs, int captures, int kept)
+    {
+        console.restrictLogCount = true;
+        console.maxLogs = maxLogs;
+        for (int i = 0; i < captures; i++)
+        {
+            console.HandleLog("line " + i, "", LogType.Log);
+        }
+
+        Assert.Equal(kept, console.Entries.Count);
+        if (kept > 0)
+        {
+            Assert.Equal("line " + (captures - 1), console.Entries[^1].Message);
+        }
+    }
+
+    [Fact]
+    public void Switching_the_limit_on_trims_at_the_next_capture_in_one_go()
+    {
+        for (int i = 0; i < 1500; i++)
+        {
+            console.HandleLog("line " + i, "", LogType.Log);
+        }
+
+        console.restrictLogCount = true;
+        Assert.Equal(1500, console.Entries.Count);
+
+        console.HandleLog("next", "", LogType.Log);
+
+        Assert.Equal(1000, console.Entries.Count);
+        Assert.Equal("line 501", console.Entries[0].Message);
+    }
+
+    [Fact]
+    public void Frame_rate_measures_on_the_first_frame_and_carries_the_overshoot()
+    {
+        Assert.Equal("<color=#ffffffff><b>FPS: 0.00</b></color>", console.FpsText());
+
+        console.MeasureFrameRate(0.25f);
+        Assert.Equal(4f, console.CurrentFps);
+        Assert.Equal(0.25f, console.TimeLeft, 5);
+
+        // 0.2 s left, then a 0.7 s frame: 0.2 - 0.7 + 0.5 = 0, so the next frame measures again.
+        console.MeasureFrameRate(0.05f);
+        console.MeasureFrameRate(0.7f);
+        Assert.Equal(0f, console.TimeLeft, 5);
+        Assert.Equal(2f / 0.75f, console.CurrentFps, 4);
+        console.MeasureFrameRate(0.1f);
+        Assert.Equal(10f, console.CurrentFps, 4);
+    }
+
+    [Fact]
+    public void Colours_by_log_type()
+    {
+        Assert.Equal(Color.Red, GUIConsole.ColorOf(LogType.Error));
+        Assert.Equal(Color.Red, GUIConsole.ColorOf(LogType.Exception));
+        Assert.Equal(new Color(1, 235f / 255, 4f / 255), GUIConsole.ColorOf(LogType.Warning));
+        Assert.Equal(Color.White, GUIConsole.ColorOf(LogType.Log));
+        Assert.Equal(Color.White, GUIConsole.ColorOf(LogType.Assert));
+    }
+
+    [Fact]
+    public void Open_and_close_console_find_it_by_name()
+    {
+        Util.OpenConsole();
+        Assert.True(console.visible);
+        Util.CloseConsole();
+        Assert.False(console.visible);
+
+        EngineObject.Destroy(console.GameObject);
+        Assert.Throws<NullReferenceException>(Util.OpenConsole);
+    }
+}
+
+/// <summary>The console's windows in a headless GUI pass, clicked with simulated mouse input.</summary>
+public sealed class GUIConsoleGuiTests : BusFixture
+{
+    private readonly GUIConsole console;
+    private readonly HeadlessBackend backend;
+
+    public GUIConsoleGuiTests()
+    {
+        Log.SetSinks();
+        Log.ClearHandlers();
+        backend = (HeadlessBackend)Player.Backend;
+        console = new GameObject("GuiConsole").AddComponent<GUIConsole>();
+        Frames(2);
+    }
+
+    private Rect TextRect(Func<string, bool> match)
+        => backend.LastFrame.First(c => c.Kind == DrawKind.Text && c.Text is { } t && match(t)).Rect;
+
+    private void Click(Rect at)
+    {
+        backend.QueueClick(new Vector2(at.X + (at.Width / 2), at.Y + (at.Height / 2)));
+        Frames(3);
+    }
+
+    [Fact]
+    public void The_frame_rate_button_toggles_the_console_and_close_hides_it()
+    {
+        Assert.DoesNotContain(backend.LastFrame, c => c.Text == "控制台");
+
+        Click(TextRect(t => t.StartsWith("FPS:", StringComparison.Ordinal)));
+        Assert.True(console.visible);
+        Assert.Contains(backend.LastFrame, c => c.Text == "控制台");
+
+        Click(TextRect(t => t == "关闭窗口"));
+        Assert.False(console.visible);
+    }
+
+    [Fact]
+    public void Clear_empties_the_list_and_the_next_line_is_drawn()
+    {
+        Engine.Log.Info("old line");
+        Util.OpenConsole();
+        Frames(2);
+        Assert.Contains(backend.LastFrame, c => c.Text == "old line");
+
+        Click(TextRect(t => t == "清空"));
+        Engine.Log.Info("new line");
+        Frames(2);
+
+        Assert.Equal(["new line"], console.Entries.Select(e => e.Message));
+        Assert.Contains(backend.LastFrame, c => c.Text == "new line");
+        Assert.DoesNotContain(backend.LastFrame, c => c.Text == "old line");
+    }
+
+    [Fact]
+    public void The_collapse_toggle_hides_lines_that_differ_from_their_predecessor()
+    {
+        foreach (string text in new[] { "A", "A", "B", "B", "C" })
+        {
+            Engine.Log.Info(text);
+        }
+
+        Util.OpenConsole();
+        Frames(2);
+        Click(TextRect(t => t == "合并信息"));
+
+        Assert.True(console.collapse);
+        Assert.Equal(["A", "A", "B"], backend.LastFrame.Where(c => c.Kind == DrawKind.Text && c.Text is "A" or "B" or "C").Select(c => c.Text));
+    }
+
+    [Fact]
+    public void Hostile_captured_text_never_breaks_the_gui_pass()
+    {
+        var logged = new RecordingSink();
+        Engine.Log.Info("<color=red>unclosed <b>tags");
+        Engine.Log.Info("</color></b><color=#zzzzzzzz>");
+        Engine.Log.Info(new string('长', 20_000));
+        for (int i = 0; i < 100_000; i++)
+        {
+            console.HandleLog("line " + i, "", LogType.Log);
+        }
+
+        Log.SetSinks(logged);
+        Util.OpenConsole();
+        Frames(3);
+
+        Assert.DoesNotContain(logged.Lines, l => l.Type == LogType.Exception);
+        Assert.Contains(backend.LastFrame, c => c.Text == "控制台");
+    }
+}
