@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Gale;
 
 namespace Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine;
+using Gale;
 
 namespace Fuzz;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Gale;
+using Gale.UI;
 
 namespace Game;
 

@@ -61,7 +61,7 @@ public sealed partial class ScriptEnvironment : IDisposable
 
         modules = new ModuleSystem(this);
         rejections = new RejectionTracker(Engine);
-        timers = new TimerQueue(this, timeSource ?? (static () => global::Engine.Time.UnscaledTime));
+        timers = new TimerQueue(this, timeSource ?? (static () => global::Gale.Time.UnscaledTime));
         DefineGlobals();
 
         try
@@ -88,7 +88,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            global::Engine.Log.Warning(string.Format(
+            global::Gale.Log.Warning(string.Format(
                 "Script debugger not started: 127.0.0.1:{0} cannot be opened ({1}). The scripts run without it.",
                 port, e.Message));
             return null;
@@ -192,11 +192,11 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
         catch (JavaScriptException e)
         {
-            global::Engine.Log.Write(global::Engine.LogType.Error, e.Message, e.JavaScriptStackTrace ?? string.Empty);
+            global::Gale.Log.Write(global::Gale.LogType.Error, e.Message, e.JavaScriptStackTrace ?? string.Empty);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            global::Engine.Log.Exception(e);
+            global::Gale.Log.Exception(e);
         }
     }
 

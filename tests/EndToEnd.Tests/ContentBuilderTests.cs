@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
-using Engine;
+using Gale;
 
 namespace EndToEnd.Tests;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using DevServer;
-using Engine;
+using Gale;
 
 namespace EndToEnd.Tests;
 

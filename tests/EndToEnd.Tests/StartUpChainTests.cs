@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using ContentBuilder;
 using DevServer;
-using Engine;
+using Gale;
 
 namespace EndToEnd.Tests;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using DevServer;
-using Engine;
+using Gale;
 
 namespace EndToEnd.Tests;
 

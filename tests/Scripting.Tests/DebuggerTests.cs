@@ -22,7 +22,7 @@ public sealed class DebuggerTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         var log = new TestSupport.RecordingSink();
-        global::Engine.Log.AddSink(log);
+        global::Gale.Log.AddSink(log);
         try
         {
             var loader = new MemoryLoader();
@@ -31,12 +31,12 @@ public sealed class DebuggerTests
 
             Assert.Equal(-1, env.DebugPort);
             Assert.Equal(5, env.Eval<int>("require('game').add(5)"));
-            Assert.Contains(log.Lines, l => l.Type == global::Engine.LogType.Warning
+            Assert.Contains(log.Lines, l => l.Type == global::Gale.LogType.Warning
                 && l.Message.Contains("127.0.0.1:" + port, StringComparison.Ordinal));
         }
         finally
         {
-            global::Engine.Log.RemoveSink(log);
+            global::Gale.Log.RemoveSink(log);
         }
     }
 

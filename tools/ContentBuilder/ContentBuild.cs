@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine;
+using Gale;
 
 namespace ContentBuilder;
 

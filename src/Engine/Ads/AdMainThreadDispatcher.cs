@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Carries the SDK's load callbacks from its timers to the main thread: a component, kept across scene loads, that

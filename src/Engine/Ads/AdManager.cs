@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Loads and shows rewarded videos of the simulated ad network. Loads and shows are started on the main thread;

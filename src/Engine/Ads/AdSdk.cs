@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Entry point of the ad-mediation SDK. This one is a local simulation: loads succeed (or fail with no fill) after

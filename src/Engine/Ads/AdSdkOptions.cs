@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>How the simulated ad network behaves.</summary>
 public sealed record AdSdkOptions

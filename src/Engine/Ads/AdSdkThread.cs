@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>The SDK's own thread: shows run here one after another, as a real SDK's player would.</summary>
 internal sealed class AdSdkThread

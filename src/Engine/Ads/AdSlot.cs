@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>An ad-unit request as the SDK receives it; made with <see cref="AdSlotBuilder"/>.</summary>
 public sealed class AdSlot

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Describes an ad unit; every setter returns the builder so that calls chain.</summary>
 public sealed class AdSlotBuilder

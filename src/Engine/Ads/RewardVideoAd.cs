@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>A loaded rewarded video, as handed to <see cref="RewardVideoLoadCallback.OnRewardVideoAdLoad"/>.</summary>
 public sealed class RewardVideoAd

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>What the ad SDK reports about a show. Called on the SDK's own thread, never on the main thread.</summary>
 public interface RewardVideoInteractionCallback

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>What the ad SDK reports about a load. Called on the main thread.</summary>
 public interface RewardVideoLoadCallback

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>How a rewarded video plays; made by <see cref="AdManager.GetRewardVideoOption"/>.</summary>
 public sealed class RewardVideoOption

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using StbImageSharp;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// A content bundle loaded from memory: named assets (text and binary files, textures, a dependency manifest) in

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The dependencies of a set of bundles, as stored in the manifest bundle under <see cref="AssetName"/>.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>How an asset is stored in a bundle and which engine object it loads as.</summary>
 internal enum AssetKind

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The layout of a content bundle: a zip archive whose entry <see cref="IndexEntry"/> is a JSON object

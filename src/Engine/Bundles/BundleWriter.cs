@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using StbImageSharp;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Builds content bundles and the manifest bundle, for the content builder. Output depends only on the content

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>The manifest asset's bytes: <c>{"bundles":[{"name":...,"dependencies":[...]}]}</c>, UTF-8 JSON.</summary>
 internal static class ManifestFormat

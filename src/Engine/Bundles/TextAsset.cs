@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>A text or binary file out of a content bundle.</summary>
 public sealed class TextAsset : EngineObject

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// A local crash reporter: once started and with its handler on, every unhandled exception and every exception

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Immediate-mode GUI state shared by every control, and what works on a window as a whole. Call these from

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>What a control shows: its text (with rich-text markup) and the tooltip shown while it is hovered.</summary>
 public sealed class GuiContent

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The immediate-mode GUI of one player. Each frame's GUI pass declares the controls; a control answers input

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Controls placed by automatic layout, top to bottom (or left to right in a horizontal row), during the GUI pass.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>A size request for one layout control: fixed width or height, or whether it takes spare room.</summary>
 public readonly record struct GuiLayoutOption

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Sizes and places the controls of a window once they are all declared: natural sizes bottom-up, then

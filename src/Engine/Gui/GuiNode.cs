@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 internal enum GuiNodeKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Turns a laid-out window into draw commands and notes where each control showed, for the next pass's input.

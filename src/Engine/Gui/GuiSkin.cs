@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The GUI's one look: sizes and colours of windows and controls.</summary>
 internal static class GuiSkin

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The look of a control's text in one state.</summary>
 public sealed class GuiStyleState

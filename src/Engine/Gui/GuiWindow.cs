@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// A GUI window kept from pass to pass (the screen-wide root area is one too, without a frame): the controls

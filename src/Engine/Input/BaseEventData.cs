@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>An event of the UI event system, handed to UI callbacks (a click, a drag, a selection).</summary>
 public class BaseEventData

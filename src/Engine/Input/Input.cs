@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The input of the current frame, as the backend polled it at the frame's start.</summary>
 public static class Input

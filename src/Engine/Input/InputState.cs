@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>What the backend read of the mouse and keyboard for one frame.</summary>
 public readonly record struct InputState(

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Reads a JSON object into a plain record by its public fields, matched by exact name: numbers, strings, booleans,

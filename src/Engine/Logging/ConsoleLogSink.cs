@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Writes each line to standard output (errors and exceptions to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Appends every line, with a timestamp, to a log file (normally under persistent data).</summary>
 public sealed class FileLogSink : ILogSink, IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Receives every log line, from any thread. Implementations must be thread-safe.</summary>
 public interface ILogSink

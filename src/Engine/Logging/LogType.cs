@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Severity of a log line. The numeric values are part of the script API and must not move.</summary>
 public enum LogType

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>Caps the frame rate by sleeping; vsync cannot be relied on (a virtual display ignores it).</summary>
 internal sealed class FramePacer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The source of real time for the frame loop, in seconds since an arbitrary origin.</summary>
 public interface IClock

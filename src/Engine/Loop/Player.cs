@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The frame loop and the scene it runs. One player is current per process; tests replace it with

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>How one run of the frame loop is set up: from the settings keys "headless", "frames", "screenshot".</summary>
 public sealed record RunOptions(bool Headless, int Frames, string? ScreenshotPath, int Width = 1280, int Height = 720, string Title = "vudo")

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Frame timing of the running player, read on the main thread.</summary>
 public static class Time

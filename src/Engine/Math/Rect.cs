@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>An axis-aligned rectangle in screen pixels, origin at the top left.</summary>
 public record struct Rect(float X, float Y, float Width, float Height)

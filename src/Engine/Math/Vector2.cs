@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 public record struct Vector2(float X, float Y)
 {

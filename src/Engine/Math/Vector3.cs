@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 public record struct Vector3(float X, float Y, float Z);
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Keeps a response body in memory. Empty until the request is done.</summary>
 public sealed class DownloadBuffer

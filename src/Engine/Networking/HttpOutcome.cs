@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>What a finished request reports; set once, by whichever of completion or abort comes first.</summary>
 internal sealed record HttpOutcome(int StatusCode, bool IsNetworkError, bool IsHttpError, string? Error, byte[]? Body)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// One web request: method, address, headers, an optional raw body to upload and an optional buffer that keeps the

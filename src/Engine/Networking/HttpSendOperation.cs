@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The pending send of an <see cref="HttpRequest"/>. A per-frame task that yields it is resumed by the frame loop

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The one HTTP client every request goes through, so connections are pooled across requests.</summary>
 internal static class HttpTransport

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Turns transport failures into the short texts a request reports as its error.</summary>
 internal static class NetworkErrors

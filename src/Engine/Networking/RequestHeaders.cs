@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The headers of a request in the order they were set, a later value replacing an earlier one of the same name.

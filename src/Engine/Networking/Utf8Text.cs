@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Gale;
 
 internal static class Utf8Text
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// A component with a lifecycle, called by the frame loop on the main thread: <see cref="Awake"/> when added,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>A part of a game object. Components without behaviour have no lifecycle callbacks.</summary>
 public abstract class Component : EngineObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Base of everything the engine owns: game objects, components and assets. Destruction is deferred to the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>A named scene object that carries components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Application paths and the platform identifier. Set once at start from the settings.</summary>
 public static class Application

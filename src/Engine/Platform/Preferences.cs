@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Integer and string values by key, persisted under persistent data. Every change is written at once, to a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The platforms the engine can report. A desktop run may emulate any of them (see the settings).</summary>
 public enum RuntimePlatform

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>The screen the game draws on, and whether it may dim and sleep.</summary>
 public static class Screen

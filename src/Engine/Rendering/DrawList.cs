@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 public enum DrawKind : byte
 {

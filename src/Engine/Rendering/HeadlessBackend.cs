@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// A backend that never touches a display or the native renderer. Tests feed it mouse input and read back the

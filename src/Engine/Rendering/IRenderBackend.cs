@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Where frames go: a desktop window, or nowhere at all for headless runs and tests.</summary>
 public interface IRenderBackend : ITextMeasurer, IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Measures plain text at a font size; the window uses its font, headless runs an estimate.</summary>
 public interface ITextMeasurer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// An RGBA8 image held in memory. The window backend uploads it to the GPU the first time it is drawn; headless

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Named settings, from lowest to highest precedence: a JSON settings file (an object of strings, numbers

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// An operation that finishes in the background. A task that yields it is resumed by the frame loop in the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>A running per-frame task: a stack of iterators, the innermost on top.</summary>
 public sealed class FrameTask : YieldInstruction

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>Steps the per-frame tasks of every behaviour. Main thread only.</summary>
 internal sealed class FrameTaskScheduler(Player player)

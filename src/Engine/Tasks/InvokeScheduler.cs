@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Delayed and repeating calls on components, by scaled game time. Main thread only.</summary>
 internal sealed class InvokeScheduler(Player player)

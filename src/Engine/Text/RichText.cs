@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The markup that titles, buttons and labels share: <c>&lt;b&gt;</c> and <c>&lt;color=...&gt;</c> with a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Marked-up text measured at one font size: its lines of styled segments and its size. The GUI and the scene's

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>Where a text block sits inside its rectangle.</summary>
 public enum TextAnchor

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Decides whether a window can be opened before the native renderer is asked to: raylib ends the process

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The vertical metrics of a face, in font units. The native rasteriser sizes glyphs so that ascender to

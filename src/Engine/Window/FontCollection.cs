@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// Takes one face out of a TrueType/OpenType collection (.ttc) as a standalone font file. The native font

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>Finds a font that covers Chinese text through fontconfig, the way the desktop finds its own fonts.</summary>
 internal static class FontLocator

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The glyphs of one face at one pixel size, packed into one texture. Glyphs are rasterised once, the first time

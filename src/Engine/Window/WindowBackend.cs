@@ -2,7 +2,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The desktop window, drawn by raylib. Raylib ends the process when it finds no display, so
@@ -251,7 +251,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    private void DrawTexture(Texture2D texture, Rect rect, Engine.Color tint)
+    private void DrawTexture(Texture2D texture, Rect rect, Gale.Color tint)
     {
         if (texture.GpuHandle is not RlTexture gpu)
         {
@@ -298,7 +298,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
 
     private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static RlColor ToColor(Engine.Color c)
+    private static RlColor ToColor(Gale.Color c)
     {
         (byte r, byte g, byte b, byte a) = c.ToBytes();
         return new RlColor(r, g, b, a);

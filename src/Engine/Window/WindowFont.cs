@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The window's text: one face held in memory, an atlas per pixel size, and our own glyph loop for measuring

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Gale;
 
 /// <summary>
 /// The X11 check: DISPLAY set, the server answers, it offers GLX, and the GL library loads. It goes through

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>Base of views and managers: an engine component that finds the facade and the managers lazily.</summary>
 public class BaseView : Behaviour

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>
 /// The entry point through which the host and the scripts raise messages, register commands and reach the

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>One registration with the timer service: its target, its call count and its two marks.</summary>
 public class TimerInfo

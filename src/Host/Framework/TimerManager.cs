@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>
 /// Calls registered targets every <see cref="Interval"/> seconds on the engine's repeating invoke. A registration

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 using Scripting;
 using Zendra.Client;
 

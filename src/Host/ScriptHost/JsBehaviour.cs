@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>Relays its object's engine events to script callbacks that the scripts set on its fields.</summary>
 public class JsBehaviour : Behaviour

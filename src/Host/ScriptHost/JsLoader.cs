@@ -1,5 +1,5 @@
 using System.Text;
-using Engine;
+using Gale;
 using Scripting;
 
 /// <summary>Reads script modules below the script folder and decrypts them with the deployment's password.</summary>

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>The console's two windows, drawn with the immediate-mode GUI.</summary>
 public partial class GUIConsole

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>
 /// The on-screen console: captures every line the engine logs on the main thread and draws a frame-rate window
@@ -50,9 +50,9 @@ public partial class GUIConsole : Behaviour
         CreateStyles();
     }
 
-    protected override void OnEnable() => Engine.Log.MessageReceived += HandleLog;
+    protected override void OnEnable() => Gale.Log.MessageReceived += HandleLog;
 
-    protected override void OnDisable() => Engine.Log.MessageReceived -= HandleLog;
+    protected override void OnDisable() => Gale.Log.MessageReceived -= HandleLog;
 
     protected override void Update() => MeasureFrameRate(Time.UnscaledDeltaTime);
 

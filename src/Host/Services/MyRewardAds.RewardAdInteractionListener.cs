@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 public partial class MyRewardAds
 {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine;
+using Gale;
 
 /// <summary>
 /// The rewarded-video service: asks the ad-mediation SDK to load a rewarded video for an ad unit and shows it as

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Gale;
 
 /// <summary>
 /// The script-file format: the 16-byte IV, then AES-128-CBC cipher text with PKCS#7 padding. The key is the

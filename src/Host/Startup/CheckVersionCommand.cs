@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>The version gate: asks the version service whether this build may still play.</summary>
 public class CheckVersionCommand : ControllerCommand

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>
 /// Build constants and per-platform paths. The service hosts and application identifiers are deployment values:

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Engine;
+using Gale;
 
 /// <summary>
 /// Deployment values: a setting of the same name when one is given, else the default compiled into this

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
-using Engine;
+using Gale;
 
 /// <summary>
 /// Puts the game's content into the content root and keeps it current: extracts the packaged content on the

@@ -1,4 +1,5 @@
-using Engine;
+using Gale;
+using Gale.UI;
 
 /// <summary>The loading screen: a progress bar, a done-over-total count and a description line.</summary>
 public class LoadingView : View

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>The scene's entry component: brings up the console and the crash reporter, then starts the facade.</summary>
 public class Main : Behaviour

@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Gale;
 
 /// <summary>
 /// How this platform reaches the content packaged with the application. On Android the packaged folder lies

@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Gale;
 
 /// <summary>
 /// Packaged content inside the application package, as on Android: the packaged folder is only reachable as a

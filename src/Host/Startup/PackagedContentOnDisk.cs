@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Gale;
 
 /// <summary>Packaged content in a folder on disk: files are copied, within the calling step.</summary>
 internal sealed class PackagedContentOnDisk : PackagedContent

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 /// <summary>
 /// Loads content bundles from the content root, each after the bundles it depends on, and keeps every loaded

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Security.Cryptography;
-using Engine;
+using Gale;
 using Microsoft.Win32.SafeHandles;
 
 /// <summary>Static helpers for the start-up chain, the script loader and the scripts.</summary>

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using Engine;
+using Gale;
 
 /// <summary>
 /// Runs HTTP requests as per-frame tasks on this component: build, send, wait without blocking the frame, hand the

@@ -15,17 +15,17 @@ internal static class ScriptConsole
     public static ObjectInstance Create(Jint.Engine engine)
     {
         ObjectInstance console = engine.Intrinsics.Object.Construct(Arguments.Empty);
-        Define(engine, console, "log", global::Engine.LogType.Log);
-        Define(engine, console, "warn", global::Engine.LogType.Warning);
-        Define(engine, console, "error", global::Engine.LogType.Error);
+        Define(engine, console, "log", global::Gale.LogType.Log);
+        Define(engine, console, "warn", global::Gale.LogType.Warning);
+        Define(engine, console, "error", global::Gale.LogType.Error);
         return console;
     }
 
-    private static void Define(Jint.Engine engine, ObjectInstance console, string name, global::Engine.LogType level)
+    private static void Define(Jint.Engine engine, ObjectInstance console, string name, global::Gale.LogType level)
     {
         var function = new ClrFunction(engine, name, (_, arguments) =>
         {
-            global::Engine.Log.Write(level, Format(engine, arguments), engine.Advanced.StackTrace);
+            global::Gale.Log.Write(level, Format(engine, arguments), engine.Advanced.StackTrace);
             return JsValue.Undefined;
         });
         console.FastSetProperty(name, new PropertyDescriptor(function, true, false, true));

@@ -42,7 +42,7 @@ internal sealed class RejectionTracker
                 ? TypeConverter.ToString(text)
                 : TypeConverter.ToString(reason);
             string stack = reason is ObjectInstance withStack && withStack.Get("stack") is JsString s ? s.ToString() : string.Empty;
-            global::Engine.Log.Write(global::Engine.LogType.Error, "Uncaught (in promise) " + message, stack);
+            global::Gale.Log.Write(global::Gale.LogType.Error, "Uncaught (in promise) " + message, stack);
         }
 
         unhandled.Clear();

@@ -1,5 +1,5 @@
 using System.Net;
-using Engine;
+using Gale;
 using Engine.Tests.Window;
 using Xunit.Abstractions;
 
@@ -62,8 +62,8 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
         var closed = Screenshot(window, "fps.png");
         Assert.True(WindowSession.Count(closed, TextRect(player, t => t.StartsWith("FPS:", StringComparison.Ordinal)), White) > 30, "the frame rate shows");
 
-        Engine.Log.Error("红色错误 error line");
-        Engine.Log.Warning("黄色警告 warning line");
+        Gale.Log.Error("红色错误 error line");
+        Gale.Log.Warning("黄色警告 warning line");
         Util.OpenConsole();
         Frames(3);
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Engine;
+using Gale;
 
 namespace Engine.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Engine;
+using Gale;
 
 namespace Engine.Tests.Bundles;
 

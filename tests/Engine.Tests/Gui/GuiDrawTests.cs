@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Engine.Tests.Gui;
 
 public sealed class GuiDrawTests : GuiFixture
@@ -12,7 +14,7 @@ public sealed class GuiDrawTests : GuiFixture
             GuiLayout.Label("error line", style);
             style.Normal.TextColor = Color.White;
             GuiLayout.Label("log line", style);
-            Engine.Gui.ContentColor = new Color(1, 1, 1, 0.5f);
+            Gale.Gui.ContentColor = new Color(1, 1, 1, 0.5f);
             GuiLayout.Label("<color=yellow>warn</color> tail", style);
             GuiLayout.Button("<b>FPS</b>");
         }, "控制台"));

@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Engine.Tests.Gui;
 
 /// <summary>A headless player whose one behaviour runs the test's GUI code, with mouse input queued frame by frame.</summary>

@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Engine.Tests.Gui;
 
 public sealed class GuiInputTests : GuiFixture
@@ -10,7 +12,7 @@ public sealed class GuiInputTests : GuiFixture
     {
         iconRect = GuiLayout.Window(0, iconRect, _ =>
         {
-            Engine.Gui.DragWindow(new Rect(0, 0, float.MaxValue, 25));
+            Gale.Gui.DragWindow(new Rect(0, 0, float.MaxValue, 25));
             GuiLayout.Space(5);
             if (GuiLayout.Button("<color=#ffffffff><b>FPS: 0.00</b></color>", GuiLayout.Width(100), GuiLayout.Height(40)))
             {
@@ -81,7 +83,7 @@ public sealed class GuiInputTests : GuiFixture
                 clicked++;
             }
 
-            Engine.Gui.DragWindow(new Rect(0, 0, 10000, 100)); // covers the button
+            Gale.Gui.DragWindow(new Rect(0, 0, 10000, 100)); // covers the button
         }, "控制台"));
         Frames(1);
         Vector2 onButton = Centre(ControlRect("clear"));
@@ -120,7 +122,7 @@ public sealed class GuiInputTests : GuiFixture
         Backend.QueueClick(onToggle);
         Frames(2);
         Assert.True(collapse);
-        Assert.Equal("隐藏重复信息", Engine.Gui.Tooltip);
+        Assert.Equal("隐藏重复信息", Gale.Gui.Tooltip);
         Backend.QueueClick(onToggle);
         Frames(2);
         Assert.False(collapse);

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 
 namespace Engine.Tests.Loop;
 

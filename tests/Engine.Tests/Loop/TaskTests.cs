@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Gale;
 
 namespace Engine.Tests.Loop;
 

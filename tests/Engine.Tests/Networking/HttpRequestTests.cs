@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Engine;
+using Gale;
 
 namespace Engine.Tests.Networking;
 

@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Engine.Tests.Text;
 
 public sealed class RichTextTests

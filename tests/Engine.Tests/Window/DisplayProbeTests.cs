@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Engine.Tests.Window;
 
 public sealed class DisplayProbeTests

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Gale;
 
 namespace Engine.Tests.Window;
 

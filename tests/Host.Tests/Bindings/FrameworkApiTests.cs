@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 using Jint.Native.Object;
 
 namespace Host.Tests.Bindings;

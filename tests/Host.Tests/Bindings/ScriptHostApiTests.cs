@@ -1,5 +1,5 @@
 using System.Text;
-using Engine;
+using Gale;
 using Host.Tests.ScriptHost;
 using Scripting;
 

@@ -1,6 +1,7 @@
 using System.Collections;
-using Engine;
+using Gale;
 using Jint;
+using Gale.UI;
 
 namespace Host.Tests.Bindings;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
-using Engine;
+using Gale;
 using Zendra.Client;
 using ClientMessage = Zendra.Client.Message;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 using Host.Tests.Framework;
 
 namespace Host.Tests.Services;
@@ -20,11 +20,11 @@ public sealed class GUIConsoleTests : BusFixture
     [Fact]
     public void Captures_main_thread_lines_only_and_is_kept_across_loads()
     {
-        Engine.Log.Info("main");
-        var t = new Thread(() => Engine.Log.Error("worker"));
+        Gale.Log.Info("main");
+        var t = new Thread(() => Gale.Log.Error("worker"));
         t.Start();
         t.Join();
-        Engine.Log.Warning("again");
+        Gale.Log.Warning("again");
 
         Assert.Equal(["main", "again"], console.Entries.Select(e => e.Message));
         Assert.Equal(LogType.Warning, console.Entries[1].LogType);
@@ -34,11 +34,11 @@ public sealed class GUIConsoleTests : BusFixture
     [Fact]
     public void A_disabled_console_keeps_its_entries_and_captures_nothing()
     {
-        Engine.Log.Info("a");
+        Gale.Log.Info("a");
         console.Enabled = false;
-        Engine.Log.Info("b");
+        Gale.Log.Info("b");
         console.Enabled = true;
-        Engine.Log.Info("c");
+        Gale.Log.Info("c");
 
         Assert.Equal(["a", "c"], console.Entries.Select(e => e.Message));
     }
@@ -176,13 +176,13 @@ public sealed class GUIConsoleGuiTests : BusFixture
     [Fact]
     public void Clear_empties_the_list_and_the_next_line_is_drawn()
     {
-        Engine.Log.Info("old line");
+        Gale.Log.Info("old line");
         Util.OpenConsole();
         Frames(2);
         Assert.Contains(backend.LastFrame, c => c.Text == "old line");
 
         Click(TextRect(t => t == "清空"));
-        Engine.Log.Info("new line");
+        Gale.Log.Info("new line");
         Frames(2);
 
         Assert.Equal(["new line"], console.Entries.Select(e => e.Message));
@@ -195,7 +195,7 @@ public sealed class GUIConsoleGuiTests : BusFixture
     {
         foreach (string text in new[] { "A", "A", "B", "B", "C" })
         {
-            Engine.Log.Info(text);
+            Gale.Log.Info(text);
         }
 
         Util.OpenConsole();
@@ -210,9 +210,9 @@ public sealed class GUIConsoleGuiTests : BusFixture
     public void Hostile_captured_text_never_breaks_the_gui_pass()
     {
         var logged = new RecordingSink();
-        Engine.Log.Info("<color=red>unclosed <b>tags");
-        Engine.Log.Info("</color></b><color=#zzzzzzzz>");
-        Engine.Log.Info(new string('长', 20_000));
+        Gale.Log.Info("<color=red>unclosed <b>tags");
+        Gale.Log.Info("</color></b><color=#zzzzzzzz>");
+        Gale.Log.Info(new string('长', 20_000));
         for (int i = 0; i < 100_000; i++)
         {
             console.HandleLog("line " + i, "", LogType.Log);

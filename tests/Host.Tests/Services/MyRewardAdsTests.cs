@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Engine;
+using Gale;
 
 namespace Host.Tests.Services;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Gale;
 
 namespace Host.Tests.Startup;
 

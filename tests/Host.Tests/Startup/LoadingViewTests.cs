@@ -1,5 +1,6 @@
-using Engine;
+using Gale;
 using Host.Tests.Framework;
+using Gale.UI;
 
 namespace Host.Tests.Startup;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Gale;
 using Host.Tests.Framework;
 
 namespace Host.Tests.Startup;

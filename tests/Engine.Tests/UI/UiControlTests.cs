@@ -1,4 +1,7 @@
-namespace Engine.Tests.Ui;
+using Gale;
+using Gale.UI;
+
+namespace Engine.Tests.UI;
 
 public sealed class UiControlTests : EngineFixture
 {

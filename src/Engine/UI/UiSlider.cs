@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale.UI;
 
 /// <summary>A progress bar on the scene: <see cref="Value"/> from 0 (empty) to 1 (full) fills the rectangle from the left.</summary>
 public sealed class UiSlider : Behaviour, ISceneDrawable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Gale.UI;
 
 /// <summary>
 /// A text on the scene with rich-text markup, drawn inside <see cref="Rect"/> at <see cref="Alignment"/> and
