@@ -6,9 +6,6 @@ using Zendra.Client;
 
 namespace DevServer;
 
-/// <summary>A message as a client sends it: a request (with id) or a notify.</summary>
-internal sealed record ClientMessage(MessageType Type, uint Id, string Route, JsonObject Data);
-
 /// <summary>
 /// The server's side of the message layer: it reads what clients write (requests and notifies) and
 /// writes what they read (responses and pushes), over the host's own codec.

@@ -12,39 +12,3 @@ internal enum AssetKind
     /// <summary>The dependency record of a set of bundles, loaded as an <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
 }
-
-internal static class AssetKinds
-{
-    public static string ToText(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => "text",
-        AssetKind.Texture => "texture",
-        _ => "manifest",
-    };
-
-    public static bool TryParse(string? text, out AssetKind kind)
-    {
-        switch (text)
-        {
-            case "text":
-                kind = AssetKind.Text;
-                return true;
-            case "texture":
-                kind = AssetKind.Texture;
-                return true;
-            case "manifest":
-                kind = AssetKind.Manifest;
-                return true;
-            default:
-                kind = default;
-                return false;
-        }
-    }
-
-    public static Type ObjectType(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture2D),
-        _ => typeof(AssetBundleManifest),
-    };
-}

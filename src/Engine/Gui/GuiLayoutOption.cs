@@ -13,11 +13,3 @@ public readonly record struct GuiLayoutOption
 
     internal float Value { get; }
 }
-
-internal enum GuiLayoutOptionKind : byte
-{
-    Width,
-    Height,
-    ExpandWidth,
-    ExpandHeight,
-}

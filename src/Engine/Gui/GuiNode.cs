@@ -1,16 +1,5 @@
 namespace Gale;
 
-internal enum GuiNodeKind : byte
-{
-    Vertical,
-    Horizontal,
-    Scroll,
-    Space,
-    Label,
-    Button,
-    Toggle,
-}
-
 /// <summary>
 /// One control or group declared in this pass: its size request, the rectangle the layout gave it, and what to
 /// draw. Nodes are pooled per window, so a pass that declares the same controls as the last allocates nothing.
@@ -90,6 +79,3 @@ internal sealed class GuiNode
         }
     }
 }
-
-/// <summary>What the last pass showed of a control: where it could be hit, on screen, clipped by its containers.</summary>
-internal readonly record struct GuiHit(GuiNodeKind Kind, Rect Visible, Rect Track = default, Rect Thumb = default, float MaxScroll = 0f, bool Known = true);

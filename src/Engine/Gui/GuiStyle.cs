@@ -1,11 +1,5 @@
 namespace Gale;
 
-/// <summary>The look of a control's text in one state.</summary>
-public sealed class GuiStyleState
-{
-    public Color TextColor { get; set; } = Color.White;
-}
-
 /// <summary>
 /// How a label draws its text. The GUI reads the style when the control is declared, so changing a style
 /// between two labels gives each label the values it was declared with.

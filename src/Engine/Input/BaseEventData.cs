@@ -8,11 +8,3 @@ public class BaseEventData
     /// <summary>Marks the event as handled, so later handlers may ignore it.</summary>
     public void Use() => Used = true;
 }
-
-/// <summary>A pointer event: where the pointer is and which button acts.</summary>
-public class PointerEventData : BaseEventData
-{
-    public Vector2 Position { get; set; }
-
-    public int Button { get; set; }
-}

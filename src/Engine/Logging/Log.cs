@@ -2,9 +2,6 @@ using System.Diagnostics;
 
 namespace Gale;
 
-/// <summary>Handler of a log line written on the main thread.</summary>
-public delegate void LogCallback(string condition, string stackTrace, LogType type);
-
 /// <summary>
 /// The engine log. Lines from any thread reach every sink; <see cref="MessageReceived"/> fires only
 /// for lines written on the main thread, so its handlers may touch components and the GUI.

@@ -1,26 +1,5 @@
 namespace Gale;
 
-public enum DrawKind : byte
-{
-    FillRect,
-    StrokeRect,
-    Text,
-    Texture,
-    PushClip,
-    PopClip,
-}
-
-/// <summary>One drawing command. A struct so that a frame's list costs no allocation per command.</summary>
-public readonly record struct DrawCommand(
-    DrawKind Kind,
-    Rect Rect,
-    Color Color,
-    string? Text = null,
-    float FontSize = 0f,
-    bool Bold = false,
-    Texture2D? Texture = null,
-    float Thickness = 1f);
-
 /// <summary>
 /// The commands of one frame, in painter's order. Layout never needs a renderer: the backend only turns the
 /// finished list into pixels, and a headless run simply drops it.

@@ -1,6 +1,6 @@
+using TestSupport;
 using System.Net;
 using Gale;
-using Engine.Tests.Window;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Window;

@@ -1,3 +1,4 @@
+using TestSupport;
 using Xunit.Abstractions;
 using Gale;
 

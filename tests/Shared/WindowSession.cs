@@ -1,7 +1,7 @@
 using Xunit.Abstractions;
 using Gale;
 
-namespace Engine.Tests.Window;
+namespace TestSupport;
 
 /// <summary>
 /// Opens the real window for a test. Without DISPLAY the test returns early with a note (./test.sh and CI

@@ -1,12 +1,5 @@
 namespace Sample;
 
-public class WidgetBase
-{
-    public string Name { get; set; } = "";
-
-    public string Describe() => "widget " + Name;
-}
-
 public sealed class Widget : WidgetBase
 {
     private static readonly Dictionary<string, Widget> Made = [];
@@ -64,19 +57,4 @@ public sealed class Widget : WidgetBase
     public static string TypeName(Type type) => type.FullName!;
 
     public static int CallBack(Func<string, int, string> callback, string text) => callback(text, 2).Length;
-}
-
-/// <summary>Registered and never named by a test script, so its table must never load.</summary>
-public sealed class Gadget
-{
-}
-
-/// <summary>A class with no registration of its own, whose base class has one.</summary>
-public sealed class PlainWidget() : WidgetBase
-{
-}
-
-/// <summary>Stands in for a class whose wrapper reports what the binding saw.</summary>
-public static class Probe
-{
 }

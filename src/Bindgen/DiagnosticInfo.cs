@@ -2,8 +2,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Bindgen;
 
-internal sealed record GeneratedFile(string HintName, string Source);
-
 /// <summary>A diagnostic kept as plain data between pipeline steps.</summary>
 internal sealed record DiagnosticInfo(DiagnosticDescriptor Descriptor, Location? Location, EquatableArray<string> Arguments)
 {
@@ -15,10 +13,3 @@ internal sealed record DiagnosticInfo(DiagnosticDescriptor Descriptor, Location?
     public static DiagnosticInfo Create(DiagnosticDescriptor descriptor, Location? at, params string[] arguments)
         => new(descriptor, at, new EquatableArray<string>([.. arguments]));
 }
-
-/// <summary>What one exposed-class list turns into: the sources to add and the diagnostics to report.</summary>
-internal sealed record GeneratorOutput(
-    EquatableArray<GeneratedFile> Files,
-    EquatableArray<DiagnosticInfo> Diagnostics,
-    Location Site,
-    string RegistrarName);

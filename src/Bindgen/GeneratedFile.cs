@@ -1,0 +1,5 @@
+using Microsoft.CodeAnalysis;
+
+namespace Bindgen;
+
+internal sealed record GeneratedFile(string HintName, string Source);

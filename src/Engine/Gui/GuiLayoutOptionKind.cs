@@ -1,0 +1,9 @@
+namespace Gale;
+
+internal enum GuiLayoutOptionKind : byte
+{
+    Width,
+    Height,
+    ExpandWidth,
+    ExpandHeight,
+}

@@ -1,0 +1,12 @@
+namespace Gale;
+
+internal enum GuiNodeKind : byte
+{
+    Vertical,
+    Horizontal,
+    Scroll,
+    Space,
+    Label,
+    Button,
+    Toggle,
+}

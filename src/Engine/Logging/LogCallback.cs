@@ -1,0 +1,6 @@
+using System.Diagnostics;
+
+namespace Gale;
+
+/// <summary>Handler of a log line written on the main thread.</summary>
+public delegate void LogCallback(string condition, string stackTrace, LogType type);

@@ -1,0 +1,11 @@
+namespace Gale;
+
+public enum DrawKind : byte
+{
+    FillRect,
+    StrokeRect,
+    Text,
+    Texture,
+    PushClip,
+    PopClip,
+}
