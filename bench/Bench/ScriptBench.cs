@@ -58,7 +58,7 @@ public static class ScriptBench
         env.Engine.SetValue("reflected", target);
         env.Eval("var facade = clr.AppFacade.Instance;");
         env.Engine.SetValue("reflectedFacade", AppFacade.Instance);
-        env.Engine.SetValue("ReflectedAppFacade", Jint.Runtime.Interop.TypeReference.CreateTypeReference(env.Engine, typeof(AppFacade)));
+        env.Engine.SetValue("ReflectedAppFacade", Jint.Runtime.Interop.TypeReference.CreateTypeReference<AppFacade>(env.Engine));
         env.Eval("""
             function viaCallback(n) { let acc = 0; for (let i = 0; i < n; i++) acc += bound.Call('abc', i); return acc; }
             function viaReflection(n) { let acc = 0; for (let i = 0; i < n; i++) acc += reflected.Call('abc', i); return acc; }

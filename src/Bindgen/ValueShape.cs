@@ -1,5 +1,3 @@
-using Microsoft.CodeAnalysis;
-
 namespace Bindgen;
 
 /// <summary>How a value of one host type crosses the boundary: its kind mask, its reader and its result setter.</summary>

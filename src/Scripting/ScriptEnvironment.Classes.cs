@@ -1,10 +1,9 @@
-using Jint;
 using System.Runtime.CompilerServices;
+using Jint;
 using Jint.Native;
 using Jint.Native.Object;
 using Jint.Runtime;
 using Jint.Runtime.Descriptors;
-using Jint.Runtime.Interop;
 
 namespace Scripting;
 
@@ -172,7 +171,7 @@ public sealed partial class ScriptEnvironment
 
     private MemberFunction MemberFunction(string name, MemberCallback callback) => new(this, name, callback);
 
-    private JsValue TypeOf(JsValue self, JsValue[] arguments)
+    private ObjectHandle TypeOf(JsValue self, JsValue[] arguments)
     {
         if (arguments.Length > 0 && arguments[0] is ClassConstructor constructor)
         {

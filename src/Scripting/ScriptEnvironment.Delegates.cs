@@ -1,5 +1,5 @@
-using Jint;
 using System.Runtime.CompilerServices;
+using Jint;
 using Jint.Native;
 using Jint.Native.Object;
 

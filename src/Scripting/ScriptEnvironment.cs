@@ -1,7 +1,6 @@
 using System.Reflection;
 using Jint;
 using Jint.Native;
-using Jint.Native.Object;
 using Jint.Runtime;
 using Jint.Runtime.Descriptors;
 using Jint.Runtime.Interop;
@@ -154,7 +153,7 @@ public sealed partial class ScriptEnvironment : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         JsValue value = Engine.Evaluate(chunk, chunkName);
-        return (T?)FromScript(value, typeof(T));
+        return FromScript<T>(value);
     }
 
     /// <summary>Evaluates <paramref name="chunk"/> under <paramref name="chunkName"/> and returns the script value.</summary>
@@ -184,7 +183,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
     }
 
-    internal void RunGuarded(Action action)
+    internal static void RunGuarded(Action action)
     {
         try
         {

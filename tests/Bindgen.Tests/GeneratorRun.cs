@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using Bindgen;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 

@@ -56,9 +56,9 @@ public sealed class ContentDeliveryTests : HostHarness
 
     private static string Root => Define.DataPath;
 
-    private ResourceManager? Resources => AppFacade.Instance.GetManager<ResourceManager>("ResourceManager");
+    private static ResourceManager? Resources => AppFacade.Instance.GetManager<ResourceManager>("ResourceManager");
 
-    private bool HandedOff => Resources?.IsReady == true;
+    private static bool HandedOff => Resources?.IsReady == true;
 
     private IEnumerable<string> Errors => Messages.Received.Where(m => m.Name == Error).Select(m => (string)m.Body!);
 

@@ -1,5 +1,3 @@
-using Gale;
-
 namespace EndToEnd.Tests;
 
 public sealed class RecordingView : IView

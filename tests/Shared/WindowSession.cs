@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Gale;
+using Xunit.Abstractions;
 
 namespace TestSupport;
 

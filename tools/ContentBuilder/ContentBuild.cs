@@ -186,7 +186,7 @@ public static class ContentBuild
     /// <summary>The host looks bundles up by lower-cased name, so a name with capitals could never be loaded that way.</summary>
     private static void CheckBundleName(string name, string where)
     {
-        if (name.Length == 0 || name != name.ToLowerInvariant() || name.Any(c => c is '|' or ':' or '\\' or '\n' or '\r') || name is "." or "..")
+        if (name.Length == 0 || !string.Equals(name, name.ToLowerInvariant(), StringComparison.Ordinal) || name.Any(c => c is '|' or ':' or '\\' or '\n' or '\r') || name is "." or "..")
         {
             throw new BuildException($"{where}: a bundle name is lower case, without '|', ':', '\\' or line breaks");
         }

@@ -64,7 +64,7 @@ public sealed class AssetBundle : EngineObject
         => (T?)LoadAsset(name, typeof(T));
 
     /// <summary>Any asset of this name.</summary>
-    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+    public EngineObject? LoadAsset(string name) => LoadAsset<EngineObject>(name);
 
     /// <summary>
     /// The asset of this name whose object is a <paramref name="type"/>, or null when there is none. A name matches

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Gale;
 
 /// <summary>Handler of a log line written on the main thread.</summary>

@@ -132,7 +132,7 @@ public sealed class Player
         {
             if (!b.IsDestroyed && b.Awoken)
             {
-                Guard(b, () => b.OnApplicationPause(paused));
+                Guard(() => b.OnApplicationPause(paused));
             }
         }
     }
@@ -144,13 +144,13 @@ public sealed class Player
         {
             if (!b.IsDestroyed && b.Awoken)
             {
-                Guard(b, b.OnApplicationQuit);
+                Guard(b.OnApplicationQuit);
             }
         }
     }
 
     /// <summary>Runs one engine callback; an exception goes to the log with its stack trace and the frame goes on.</summary>
-    internal void Guard(Behaviour target, Action callback)
+    internal static void Guard(Action callback)
     {
         try
         {
@@ -189,7 +189,7 @@ public sealed class Player
         behaviours.Add(b);
         pendingStart.Add(b);
         b.Awoken = true;
-        Guard(b, b.Awake);
+        Guard(b.Awake);
         if (!b.IsDestroyed)
         {
             b.SyncEnabledState();
@@ -249,7 +249,7 @@ public sealed class Player
 
             pendingStart.RemoveAt(i--);
             b.Started = true;
-            Guard(b, b.Start);
+            Guard(b.Start);
         }
     }
 
@@ -350,7 +350,7 @@ public sealed class Player
         }
     }
 
-    private void SendMouse(GameObject? target, Func<Behaviour, Action> pick)
+    private static void SendMouse(GameObject? target, Func<Behaviour, Action> pick)
     {
         if (target is null || target.IsDestroyed)
         {
@@ -362,7 +362,7 @@ public sealed class Player
             // Input goes to started behaviours only: a behaviour added this frame has not run Start yet.
             if (c is Behaviour { Started: true, IsActiveAndEnabled: true } b)
             {
-                Guard(b, pick(b));
+                Guard(pick(b));
             }
         }
     }

@@ -126,8 +126,6 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string name) => Player.Current.Invokes.IsInvoking(this, name);
 
-    internal void ActiveChanged(bool active) => SyncEnabledState();
-
     /// <summary>Brings OnEnable/OnDisable in line with the enabled flag and the object's active state.</summary>
     internal void SyncEnabledState()
     {
@@ -138,7 +136,7 @@ public abstract class Behaviour : Component
         }
 
         EnabledCalled = shouldBeEnabled;
-        Player.Current.Guard(this, shouldBeEnabled ? OnEnable : OnDisable);
+        Player.Guard(shouldBeEnabled ? OnEnable : OnDisable);
     }
 
     internal override void DestroyNow()
@@ -148,12 +146,12 @@ public abstract class Behaviour : Component
         if (EnabledCalled)
         {
             EnabledCalled = false;
-            Player.Current.Guard(this, OnDisable);
+            Player.Guard(OnDisable);
         }
 
         if (Awoken)
         {
-            Player.Current.Guard(this, OnDestroy);
+            Player.Guard(OnDestroy);
         }
 
         base.DestroyNow();

@@ -33,7 +33,7 @@ public sealed class GameObject : EngineObject
         {
             if (c is Behaviour b)
             {
-                b.ActiveChanged(value);
+                b.SyncEnabledState();
             }
         }
     }

@@ -73,7 +73,7 @@ internal sealed class InvokeScheduler(Player player)
                 }
             }
 
-            player.Guard(e.Owner, e.Callback);
+            Player.Guard(e.Callback);
         }
 
         entries.RemoveAll(e => e.Cancelled);

@@ -35,7 +35,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
     {
         try
         {
-            string text = info.GetString(0) ?? throw new ArgumentNullException("text", "JsonObject.Parse needs a JSON text");
+            string text = info.GetString(0) ?? throw new ArgumentException("JsonObject.Parse needs a JSON text");
             info.SetObject(JsonNode.Parse(text) as JsonObject
                 ?? throw new FormatException("JsonObject.Parse expects the text of a JSON object, not: " + Excerpt(text)));
         }

@@ -18,7 +18,7 @@ public class Facade
     }
 
     /// <summary>The shared object that carries every manager; made anew when missing or destroyed.</summary>
-    private GameObject AppGameManager
+    private static GameObject AppGameManager
     {
         get
         {

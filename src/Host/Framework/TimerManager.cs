@@ -1,5 +1,3 @@
-using Gale;
-
 /// <summary>
 /// Calls registered targets every <see cref="Interval"/> seconds on the engine's repeating invoke. A registration
 /// marked for removal is skipped and dropped at the end of the tick; a stopped one is skipped and kept.

@@ -65,5 +65,6 @@ public class EventManager : IDisposable
     {
         callBackMap.Clear();
         eventMap.Clear();
+        GC.SuppressFinalize(this);
     }
 }

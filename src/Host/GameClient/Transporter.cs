@@ -9,6 +9,7 @@ namespace Zendra.Client;
 /// timer at once and are serialised by <see cref="_lock"/>. The socket belongs to the client: the
 /// transporter neither connects nor closes it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its socket event args live as long as it does and hold nothing that close() must release early.")]
 public class Transporter
 {
     public const int HeadLength = 4;

@@ -175,7 +175,11 @@ public class ZendraClient : IDisposable
         NetWorkChanged(NetWorkState.DISCONNECTED);
     }
 
-    public virtual void Dispose() => Dispose(true);
+    public virtual void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
 
     protected virtual void Dispose(bool disposing)
     {

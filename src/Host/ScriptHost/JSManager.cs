@@ -3,6 +3,7 @@ using Scripting;
 using Zendra.Client;
 
 /// <summary>Creates the script environment, starts the entry function and ticks the scripts every frame.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The script environment lives as long as the process; it is never disposed.")]
 public class JSManager : Manager
 {
     private ScriptEnvironment? jsEnv;

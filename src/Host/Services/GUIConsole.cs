@@ -7,12 +7,12 @@ using Gale;
 public partial class GUIConsole : Behaviour
 {
     public float shakeAcceleration = 3f;
-    public bool restrictLogCount = false;
+    public bool restrictLogCount;
     public int maxLogs = 1000;
     private readonly List<Log> logs = [];
     private Vector2 scrollPosition = new(0, 0);
-    public bool visible = false;
-    public bool collapse = false;
+    public bool visible;
+    public bool collapse;
 
     private static readonly Dictionary<LogType, Color> logTypeColors = new()
     {
@@ -28,10 +28,10 @@ public partial class GUIConsole : Behaviour
 
     private Rect windowRect = new(Edge, Edge, Screen.Width - (Edge * 2), Screen.Height - 300);
 
-    private float m_CurrentFps = 0f;
-    private int m_Frames = 0;
-    private float m_Accumulator = 0f;
-    private float m_TimeLeft = 0f;
+    private float m_CurrentFps;
+    private int m_Frames;
+    private float m_Accumulator;
+    private float m_TimeLeft;
     private readonly float m_UpdateInterval = 0.5f;
 
     /// <summary>One captured line.</summary>

@@ -9,7 +9,9 @@ public partial class MyRewardAds
     internal sealed class RewardAdInteractionListener(MyRewardAds ad) : RewardVideoInteractionCallback
     {
         // The owner of the show; the callbacks need nothing of it beyond the shared flag.
+#pragma warning disable IDE0052 // kept: the listener's field is part of its design
         private readonly MyRewardAds ad = ad;
+#pragma warning restore IDE0052
 
         public void OnViewRenderFail(int code, string message)
             => Log.Info(Tag + "code : " + Number(code) + "--message = " + message);

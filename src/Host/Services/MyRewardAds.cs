@@ -15,7 +15,7 @@ public partial class MyRewardAds
 
     // Set and cleared on the main thread, cleared by show callbacks on the SDK's thread: a volatile bool makes
     // every read and write one atomic, ordered access.
-    private static volatile bool rewardVideoAdLoadSuccess = false;
+    private static volatile bool rewardVideoAdLoadSuccess;
 
     public MyRewardAds()
     {

@@ -1,4 +1,3 @@
-using Gale;
 using Gale.UI;
 
 /// <summary>The loading screen: a progress bar, a done-over-total count and a description line.</summary>
@@ -10,7 +9,7 @@ public class LoadingView : View
     private int totalNum;
 
     /// <summary>The names the view listens to; a new list on every read.</summary>
-    internal List<string> MessageList =>
+    internal static List<string> MessageList =>
     [
         Notice.SHOW_ERROR, Notice.SHOW_INFO, Notice.EXTRACT_START, Notice.EXTRACT_PROCESS, Notice.EXTRACT_FINISH,
         Notice.UPDATE_START, Notice.UPDATE_PROCESS, Notice.UPDATE_FINISH,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jint;
 using Jint.Native;
 using Jint.Native.Object;
 using Jint.Runtime;
@@ -223,7 +222,7 @@ public sealed class CallInfo
             return target;
         }
 
-        return (T)environment.FromScript(value, typeof(T))!;
+        return environment.FromScript<T>(value);
     }
 
     /// <summary>A host delegate that calls the script function; the same function always gives the same delegate.</summary>

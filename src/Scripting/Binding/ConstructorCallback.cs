@@ -1,5 +1,3 @@
-using Jint;
-
 namespace Scripting;
 
 /// <summary>

@@ -12,6 +12,7 @@ public enum ScriptValueKind
     NullOrUndefined = 1,
     BigInt = 2,
     Number = 4,
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The value kinds are named after the script types they test for.")]
     String = 8,
     Boolean = 16,
 

@@ -1,11 +1,9 @@
-using Jint;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Acornima;
-using Acornima.Ast;
 using Jint.Native;
 using Jint.Runtime.Debugger;
 

@@ -19,7 +19,7 @@ internal sealed class LineBreakpoints
         var result = new List<(string, int, int)>();
         foreach ((string source, SortedDictionary<int, int> lines) in statements)
         {
-            if (Matches(source, file) && Place(source, lines, line) is { } at)
+            if (Matches(source, file) && Place(lines, line) is { } at)
             {
                 placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
                 result.Add((source, at.Line, at.Column));
@@ -53,7 +53,7 @@ internal sealed class LineBreakpoints
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             (string file, int line) = pending[i];
-            if (Matches(source, file) && Place(source, lines, line) is { } at)
+            if (Matches(source, file) && Place(lines, line) is { } at)
             {
                 pending.RemoveAt(i);
                 placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
@@ -67,7 +67,7 @@ internal sealed class LineBreakpoints
     private static bool Matches(string source, string file)
         => source == file || source.EndsWith("/" + file, StringComparison.Ordinal) || source.EndsWith("\\" + file, StringComparison.Ordinal);
 
-    private static (int Line, int Column)? Place(string source, SortedDictionary<int, int> lines, int line)
+    private static (int Line, int Column)? Place(SortedDictionary<int, int> lines, int line)
     {
         foreach ((int at, int column) in lines)
         {

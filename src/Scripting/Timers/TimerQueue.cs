@@ -63,7 +63,7 @@ internal sealed class TimerQueue(ScriptEnvironment environment, Func<double> now
                 active.Remove(timer.Id);
             }
 
-            environment.RunGuarded(() => environment.Engine.Call(timer.Callback, JsValue.Undefined, timer.Arguments));
+            ScriptEnvironment.RunGuarded(() => environment.Engine.Call(timer.Callback, JsValue.Undefined, timer.Arguments));
         }
 
         due.Clear();
@@ -72,7 +72,7 @@ internal sealed class TimerQueue(ScriptEnvironment environment, Func<double> now
     private void Define(ObjectInstance global, string name, Func<JsValue, JsValue[], JsValue> body, int length)
         => global.FastSetProperty(name, new PropertyDescriptor(new ClrFunction(environment.Engine, name, body, length), true, false, true));
 
-    private JsValue Add(JsValue[] arguments, bool repeat)
+    private JsNumber Add(JsValue[] arguments, bool repeat)
     {
         JsValue callback = arguments.Length > 0 ? arguments[0] : JsValue.Undefined;
         if (!callback.IsCallable())

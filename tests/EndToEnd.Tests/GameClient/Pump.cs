@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-using DevServer;
 using Zendra.Client;
 
 namespace EndToEnd.Tests.GameClient;

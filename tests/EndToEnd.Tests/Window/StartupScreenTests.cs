@@ -1,4 +1,3 @@
-using TestSupport;
 using System.Net;
 using Gale;
 using Xunit.Abstractions;

@@ -16,7 +16,7 @@ public sealed class TaskTests : EngineFixture
 
     private readonly List<string> trace = [];
 
-    private Host NewHost() => new GameObject("host").AddComponent<Host>();
+    private static Host NewHost() => new GameObject("host").AddComponent<Host>();
 
     private IEnumerator Yields(object? instruction, string label)
     {

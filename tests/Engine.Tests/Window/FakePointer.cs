@@ -26,10 +26,10 @@ internal sealed class FakePointer : IDisposable
     private void Flush(int ok)
     {
         Assert.NotEqual(0, ok);
-        XFlush(display);
+        _ = XFlush(display);
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);

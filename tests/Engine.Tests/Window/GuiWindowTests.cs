@@ -1,6 +1,5 @@
-using TestSupport;
-using Xunit.Abstractions;
 using Gale;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Window;
 

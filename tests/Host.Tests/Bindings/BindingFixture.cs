@@ -1,7 +1,7 @@
+using Host.Tests.Framework;
 using Jint.Native;
 using Jint.Runtime;
 using Scripting;
-using Host.Tests.Framework;
 
 namespace Host.Tests.Bindings;
 

@@ -1,6 +1,6 @@
 using Jint.Native;
-using ScriptStaticWrap;
 using Scripting;
+using ScriptStaticWrap;
 
 namespace Host.Tests.Bindings;
 

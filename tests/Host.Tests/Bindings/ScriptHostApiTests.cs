@@ -1,4 +1,3 @@
-using System.Text;
 using Gale;
 using Host.Tests.ScriptHost;
 using Scripting;

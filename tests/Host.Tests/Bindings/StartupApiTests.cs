@@ -1,7 +1,7 @@
 using System.Collections;
 using Gale;
-using Jint;
 using Gale.UI;
+using Jint;
 
 namespace Host.Tests.Bindings;
 

@@ -117,7 +117,7 @@ public sealed class WrapperCallTests : BindingFixture
     {
         string message = Failure("clr.Facade.prototype.HasCommand.call(new clr.TimerInfo('t', null), 'x')");
 
-        Assert.StartsWith(HostFailurePrefix + new NullReferenceException().Message + ",stack:", message);
+        Assert.StartsWith(HostFailurePrefix + "Object reference not set to an instance of an object." + ",stack:", message);
     }
 
     [Fact]

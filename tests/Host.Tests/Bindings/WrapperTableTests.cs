@@ -1,5 +1,5 @@
-using ScriptStaticWrap;
 using Scripting;
+using ScriptStaticWrap;
 
 namespace Host.Tests.Bindings;
 

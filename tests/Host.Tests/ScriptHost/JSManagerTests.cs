@@ -1,13 +1,11 @@
-using System.Text;
 using Gale;
-using Host.Tests.Framework;
 
 namespace Host.Tests.ScriptHost;
 
 /// <summary>The script manager and loader over a script folder of encrypted files.</summary>
 public sealed class JSManagerTests : EncryptedScriptsFixture
 {
-    private JSManager AddManager() => AppFacade.Instance.AddManager<JSManager>(ManagerName.JS);
+    private static JSManager AddManager() => AppFacade.Instance.AddManager<JSManager>(ManagerName.JS);
 
     private string[] Lines(LogType type) => logged.Lines.Where(l => l.Type == type).Select(l => l.Message).ToArray();
 

@@ -1,6 +1,6 @@
 using Gale;
-using Host.Tests.Framework;
 using Gale.UI;
+using Host.Tests.Framework;
 
 namespace Host.Tests.Startup;
 
@@ -65,8 +65,8 @@ public sealed class LoadingViewTests : BusFixture
 
         Assert.Equal(1, heard);
         Assert.Equal("once", desc.Text);
-        Assert.Equal(8, view.MessageList.Count);
-        Assert.NotSame(view.MessageList, view.MessageList);
+        Assert.Equal(8, LoadingView.MessageList.Count);
+        Assert.NotSame(LoadingView.MessageList, LoadingView.MessageList);
     }
 
     [Theory]

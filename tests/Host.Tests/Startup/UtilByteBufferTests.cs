@@ -1,6 +1,3 @@
-using System.Collections;
-using Gale;
-
 namespace Host.Tests.Startup;
 
 public sealed class UtilByteBufferTests

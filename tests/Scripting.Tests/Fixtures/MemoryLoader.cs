@@ -1,5 +1,3 @@
-using Scripting;
-
 namespace Scripting.Tests;
 
 /// <summary>Module files held in memory; counts reads so tests can tell a cached module from a re-read one.</summary>

@@ -46,7 +46,9 @@ public sealed class Widget : WidgetBase
         return "got " + url;
     }
 
+#pragma warning disable IDE0060 // the overload exists for its shape: chosen by argument count
     public string Get(string url, Action<string>? done, Dictionary<string, string>? headers) => "got " + url + " with headers";
+#pragma warning restore IDE0060
 
     public int Raise(string text)
     {
