@@ -5,26 +5,27 @@ namespace Game;
 /// <summary>Turns the settings into the engine's application state before the first frame.</summary>
 public static class GameSetup
 {
+    /// <summary>Every setting the game reads: the engine's and the host's.</summary>
+    public static IReadOnlyList<Setting> Declared { get; } = [.. EngineSettings.All, .. HostSettings.All];
+
     public static void ApplyPlatformSettings(Settings settings)
     {
-        if (settings["platform"] is { } name)
+        if (settings.Get(EngineSettings.Platform) is { } platform)
         {
-            Application.Platform = Enum.TryParse(name, ignoreCase: true, out RuntimePlatform p) && Enum.IsDefined(p)
-                ? p
-                : throw new FormatException($"unknown platform '{name}'; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}");
+            Application.Platform = platform;
         }
 
-        if (settings["dataPath"] is { } data)
+        if (settings.Get(EngineSettings.DataPath) is { } data)
         {
             Application.DataPath = data;
         }
 
-        if (settings["streamingAssetsPath"] is { } packaged)
+        if (settings.Get(EngineSettings.StreamingAssetsPath) is { } packaged)
         {
             Application.StreamingAssetsPath = packaged;
         }
 
-        if (settings["persistentDataPath"] is { } persistent)
+        if (settings.Get(EngineSettings.PersistentDataPath) is { } persistent)
         {
             Application.PersistentDataPath = persistent;
         }

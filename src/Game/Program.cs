@@ -11,15 +11,15 @@ public static class Program
         Settings settings;
         try
         {
-            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), args);
+            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), args, GameSetup.Declared);
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Game: " + e.Message);
             return 2;
         }
 
-        if (settings.GetBool("help"))
+        if (settings.Get(EngineSettings.Help))
         {
             Console.WriteLine(Usage);
             return 0;
@@ -31,12 +31,7 @@ public static class Program
         return Runner.Run(RunOptions.From(settings), FirstScene.Build);
     }
 
-    private const string Usage = """
-        usage: Game [options]
-          --headless          run without a window
-          --frames N          stop after N frames
-          --platform NAME     behave as Desktop, WindowsEditor, WindowsPlayer, IPhonePlayer or Android
-          --screenshot PATH   save the last frame as a PNG file (window only)
-          --NAME VALUE        any other setting (see settings.json)
-        """;
+    /// <summary>The options, from the declarations, so that the help can never list one the game does not take.</summary>
+    private static string Usage => "usage: Game [options]\n" + Setting.Describe(GameSetup.Declared)
+        + "\nEach option can also come from settings.json beside the game or from VUDO_<NAME> in the environment.";
 }
