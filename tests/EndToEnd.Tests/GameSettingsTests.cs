@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Game;
 using Gale;
+using Game;
 
 namespace EndToEnd.Tests;
 
