@@ -1,163 +1,12 @@
-using System.Net;
-using System.Security.Cryptography;
 using System.Text;
-using ContentBuilder;
 using DevServer;
 using Gale;
 
 namespace EndToEnd.Tests;
 
-/// <summary>
-/// The content delivery run headless against the development server on its own loopback address: packaged
-/// content under the scratch folder's "packaged" (the packaged assets path), the server's content root under
-/// "server", and the content root wherever the emulated platform puts it.
-/// </summary>
-public sealed class ContentDeliveryTests : HostHarness
+/// <summary>The content delivery's three ways in, the server list's shapes and the failures that stop it.</summary>
+public sealed class ContentDeliveryTests : ContentHarness
 {
-    private const string Error = "ShowError";
-
-    // 2x2 RGBA PNG: red on the diagonal, blue elsewhere.
-    private static readonly byte[] Png = Convert.FromHexString(
-        "89504e470d0a1a0a0000000d494844520000000200000002080600000072b60d24000000124944415478da63f8cfc00042400c24402c0043ce07f9e906d5190000000049454e44ae426082");
-
-    private static int nextAddress;
-
-    private readonly IPAddress address = IPAddress.Parse($"127.0.5.{Interlocked.Increment(ref nextAddress)}");
-    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 12);
-    private readonly List<(string Name, int Frame)> frames = [];
-
-    public ContentDeliveryTests()
-    {
-        Settings.Current = new Settings
-        {
-            ["contentHost"] = $"{address}:5252",
-            ["versionHost"] = address.ToString(),
-            ["scriptPassword"] = password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.StreamingAssetsPath = Packaged;
-        Application.Platform = RuntimePlatform.Android;
-        Directory.CreateDirectory(ServerRoot);
-        Controller.Instance.RegisterViewCommand(new FrameView(this), AllNotices);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        AESEncryptionAlgorithm.ReloadIv();
-    }
-
-    private string Packaged => Scratch + "/packaged";
-
-    private string PackagedRoot => Packaged + "/Android";
-
-    private string ServerRoot => Scratch + "/server";
-
-    private static string Root => Define.DataPath;
-
-    private static ResourceManager? Resources => AppFacade.Instance.GetManager<ResourceManager>("ResourceManager");
-
-    private static bool HandedOff => Resources?.IsReady == true;
-
-    private IEnumerable<string> Errors => Messages.Received.Where(m => m.Name == Error).Select(m => (string)m.Body!);
-
-    private IEnumerable<string> InfoLines => Logged.Lines.Where(l => l.Type == LogType.Log).Select(l => l.Message);
-
-    // ---- fixtures ----------------------------------------------------------------------------------------------
-
-    /// <summary>A content source: the entry script, the bundle "ui" with a texture and, optionally, "common" under it.</summary>
-    private string Source(string name, string script, bool withCommon)
-    {
-        string dir = Scratch + "/source-" + name;
-        WriteFile(dir + "/Script/main.js", Encoding.UTF8.GetBytes(script));
-        WriteFile(dir + "/bundles/ui/logo.png", Png);
-        if (withCommon)
-        {
-            WriteFile(dir + "/bundles/common/palette.txt", "background=#203050\n"u8.ToArray());
-            WriteFile(dir + "/bundles.json", "{\"ui\": [\"common\"]}"u8.ToArray());
-        }
-
-        return dir;
-    }
-
-    private void Build(string source, string output) => ContentBuild.Run(source, output, password, TextWriter.Null);
-
-    /// <summary>Packaged and server content built from one source: every file matches.</summary>
-    private void SameContentEverywhere(bool withCommon = true)
-    {
-        string source = Source("same", "console.log('same')", withCommon);
-        Build(source, PackagedRoot);
-        Build(source, ServerRoot);
-    }
-
-    /// <summary>A content root as a finished earlier run left it.</summary>
-    private static void AlreadyExtracted(string from) => CopyFolder(from, Root);
-
-    /// <summary>Plain files with their list; the update does not care what the files hold.</summary>
-    private static string Listed(string folder, params string[] paths)
-    {
-        var list = new StringBuilder();
-        foreach (string p in paths)
-        {
-            byte[] bytes = Encoding.UTF8.GetBytes("content of " + p);
-            WriteFile(folder + "/" + p, bytes);
-            list.Append(p).Append('|').Append(Md5(bytes)).Append('\n');
-        }
-
-        File.WriteAllText(folder + "/files.txt", list.ToString());
-        return list.ToString();
-    }
-
-    private Task<HttpDevServer> ServeAsync(int curVersion = 33)
-        => HttpDevServer.StartAsync(address, 5252, new VersionRecord { CurVersion = curVersion }, ServerRoot);
-
-    private void RunStartUp()
-    {
-        AppFacade.Instance.SendMessageCommand("StartUp");
-
-        // A chain ends in the hand-off, a "ShowError", or a task that ended with an error in the log.
-        RunUntil(() => HandedOff || Errors.Any() || Logged.Lines.Any(l => l.Type == LogType.Exception));
-
-        // A few more frames: whatever a stopped chain still did would show up now.
-        Frames(5);
-    }
-
-    /// <summary>The next start of the application: a fresh bus and registry over the same disk and preferences.</summary>
-    private void Restart()
-    {
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
-        Messages.Received.Clear();
-        frames.Clear();
-        Controller.Instance.RegisterViewCommand(Messages, AllNotices);
-        Controller.Instance.RegisterViewCommand(new FrameView(this), AllNotices);
-    }
-
-    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            WriteFile(Path.Combine(to, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
-        }
-    }
-
-    private static (string, object?) M(string name, object? body) => (name, body);
-
-    private static readonly (string, object?)[] NothingToUpdate =
-    [
-        M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M("UpdateStart", 0), M("UpdateFinish", "更新完毕"),
-    ];
-
     // ---- the three ways in ---------------------------------------------------------------------------------------
 
     [Theory]
@@ -178,7 +27,7 @@ public sealed class ContentDeliveryTests : HostHarness
             M("ExtractProcess", 3), M("ExtractFinish", ""),
         ];
         Assert.Equal([.. extraction, .. NothingToUpdate], Messages.Received);
-        int[] copied = frames.Where(f => f.Name == "ExtractProcess").Select(f => f.Frame).ToArray();
+        int[] copied = MessageFrames.Where(f => f.Name == "ExtractProcess").Select(f => f.Frame).ToArray();
         Assert.True(copied.Zip(copied.Skip(1)).All(p => p.Second > p.First), "one file per frame: " + string.Join(",", copied));
         Assert.True(HandedOff);
         Assert.Equal(["files.txt"], server.ContentRequests);
@@ -191,8 +40,8 @@ public sealed class ContentDeliveryTests : HostHarness
     [Fact]
     public async Task The_default_run_passes_the_gate_extracts_downloads_the_one_changed_file_and_hands_over()
     {
-        Build(Source("packaged", "console.log('packaged')", withCommon: true), PackagedRoot);
-        Build(Source("server", "console.log('server')", withCommon: true), ServerRoot);
+        Build(Source("packaged", "packaged", withCommon: true), PackagedRoot);
+        Build(Source("server", "server", withCommon: true), ServerRoot);
         await using HttpDevServer server = await ServeAsync(curVersion: 33);
 
         AppFacade.Instance.StartUp();
@@ -208,10 +57,10 @@ public sealed class ContentDeliveryTests : HostHarness
             Messages.Received.SkipWhile(m => m.Name != "ExtractFinish"));
         Assert.Equal(["files.txt", "Script/main.js"], server.ContentRequests);
         Assert.Equal(File.ReadAllBytes(ServerRoot + "/Script/main.js"), File.ReadAllBytes(Root + "/Script/main.js"));
-        Assert.Equal("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), password, 4096)));
+        Assert.Contains("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), Password, 4096)));
 
         string local = Root + "/Script/main.js";
-        string url = $"http://{address}:5252/vudo/Android/Script/main.js";
+        string url = $"http://{Address}:5252/vudo/Android/Script/main.js";
         Assert.Contains(InfoLines, l => l.StartsWith($"文件[{local}]MD5[", StringComparison.Ordinal) && l.EndsWith("]不一致, 加入到更新列表:", StringComparison.Ordinal));
         Assert.Contains("本次需要更新1个文件", InfoLines);
         Assert.Contains("开始下载:" + url, InfoLines);
@@ -252,7 +101,7 @@ public sealed class ContentDeliveryTests : HostHarness
     {
         Application.Platform = RuntimePlatform.WindowsEditor;
         Application.DataPath = Scratch + "/app";
-        string source = Source("editor", "console.log('editor')", withCommon: true);
+        string source = Source("editor", "editor", withCommon: true);
         Build(source, Scratch + "/app/StreamingAssets/Android");
         Build(source, ServerRoot);
         await using HttpDevServer server = await ServeAsync();
@@ -359,7 +208,7 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.Equal(Error, tail[3].Name);
         Assert.StartsWith("获取远程文件错误:", (string)tail[3].Body!);
         Assert.True(((string)tail[3].Body!).Length > "获取远程文件错误:".Length);
-        Assert.Contains($"获取远程文件错误:http://{address}:5252/vudo/Android/d/f3.txt", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{Address}:5252/vudo/Android/d/f3.txt", InfoLines);
         Assert.False(HandedOff);
         Assert.Equal(serverList, File.ReadAllText(Root + "/files.txt"));
         Assert.Equal(["files.txt", "d/f1.txt", "d/f2.txt", "d/f3.txt"], server.ContentRequests);
@@ -386,7 +235,7 @@ public sealed class ContentDeliveryTests : HostHarness
 
         RunStartUp();
 
-        string url = $"http://{address}:5252/vudo/Android/files.txt";
+        string url = $"http://{Address}:5252/vudo/Android/files.txt";
         Assert.Equal([M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M(Error, "获取远程文件错误:HTTP/1.1 404 Not Found")], Messages.Received);
         Assert.Contains($"获取远程文件{url}错误:HTTP/1.1 404 Not Found", InfoLines);
         Assert.False(HandedOff);
@@ -413,12 +262,12 @@ public sealed class ContentDeliveryTests : HostHarness
     [InlineData("listed in upper case")]
     public async Task A_download_whose_digest_differs_from_its_line_is_never_stored(string fault)
     {
-        Build(Source("packaged", "console.log('packaged')", withCommon: false), PackagedRoot);
+        Build(Source("packaged", "packaged", withCommon: false), PackagedRoot);
         AlreadyExtracted(PackagedRoot);
         await using HttpDevServer server = await ServeAsync();
         if (fault == "corrupted on the wire")
         {
-            Build(Source("server", "console.log('server')", withCommon: false), ServerRoot);
+            Build(Source("server", "server", withCommon: false), ServerRoot);
             server.Faults.Corrupt["Script/main.js"] = true;
         }
         else
@@ -438,7 +287,7 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.StartsWith("获取远程文件错误:", error);
         Assert.Contains("Script/main.js", error);
         Assert.Contains("MD5", error);
-        Assert.Contains($"获取远程文件错误:http://{address}:5252/vudo/Android/Script/main.js", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{Address}:5252/vudo/Android/Script/main.js", InfoLines);
         Assert.Equal(before, File.ReadAllBytes(Root + "/Script/main.js"));
         Assert.False(HandedOff);
     }
@@ -522,10 +371,5 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.StartsWith(prefix + "错误:", error);
         Assert.Contains(InfoLines, l => l == $"{prefix}{source}错误:{error[(prefix.Length + 3)..]}");
         Assert.Equal(missing == "list" ? 2 : 5, Messages.Received.Count);
-    }
-
-    private sealed class FrameView(ContentDeliveryTests owner) : IView
-    {
-        public void OnMessage(IMessage message) => owner.frames.Add((message.Name, owner.Player.FrameCount));
     }
 }
