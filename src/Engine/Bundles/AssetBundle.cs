@@ -71,7 +71,7 @@ public sealed class AssetBundle : EngineObject
     /// an asset's full name or its file name without folder and extension, ignoring case; a full match wins.
     /// </summary>
     /// <exception cref="InvalidOperationException">The bundle was unloaded.</exception>
-    /// <exception cref="InvalidDataException">The asset is stored but cannot be decoded.</exception>
+    /// <exception cref="InvalidDataException">The asset is stored but cannot be decoded, or would inflate past its limit.</exception>
     public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -170,12 +170,28 @@ public sealed class AssetBundle : EngineObject
     {
         ZipArchiveEntry entry = zip.GetEntry(entryName)
             ?? throw new InvalidDataException($"the bundle has no entry '{entryName}'");
+        EntryLimit limit = EntryLimit.For(entry.CompressedLength);
+        if (entry.Length > limit.Bytes)
+        {
+            throw limit.Exceeded(entryName, entry.CompressedLength);
+        }
 
-        // The declared length is only a hint: copying avoids trusting it for the allocation.
+        // The declared length bounds what the archive inflates, but the copy still counts rather than trust it.
         using Stream source = entry.Open();
-        using var copy = new MemoryStream();
-        source.CopyTo(copy);
-        return copy.ToArray();
+        using var copy = new MemoryStream((int)entry.Length);
+        byte[] block = new byte[81920];
+        int read;
+        while ((read = source.Read(block)) > 0)
+        {
+            if (copy.Length + read > limit.Bytes)
+            {
+                throw limit.Exceeded(entryName, entry.CompressedLength);
+            }
+
+            copy.Write(block, 0, read);
+        }
+
+        return copy.Length == copy.Capacity ? copy.GetBuffer() : copy.ToArray();
     }
 
     private static (string Name, List<Asset> Assets)? ReadIndex(ZipArchive zip)
