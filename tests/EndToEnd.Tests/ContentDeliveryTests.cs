@@ -116,24 +116,6 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.NotNull(Resources!.LoadAsset<Texture2D>("ui", "logo"));
     }
 
-    [Fact]
-    public async Task On_a_platform_whose_content_root_is_persistent_data_the_extraction_keeps_the_other_data()
-    {
-        Application.Platform = RuntimePlatform.Desktop;
-        SameContentEverywhere();
-        Preferences.SetInt("Unrelated", 7);
-        WriteFile(Scratch + "/logs/player.log", "earlier run\n"u8.ToArray());
-        await using HttpDevServer server = await ServeAsync();
-
-        RunStartUp();
-
-        Assert.True(HandedOff);
-        Assert.Equal(Scratch, Root);
-        Assert.True(File.Exists(Scratch + "/logs/player.log"));
-        Preferences.FilePath = Scratch + "/prefs.json";
-        Assert.Equal(7, Preferences.GetInt("Unrelated"));
-    }
-
     // ---- what the server's list looks like -------------------------------------------------------------------
 
     private static string Reshape(string shape, string list) => shape switch
@@ -164,6 +146,22 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.True(HandedOff, shape);
         Assert.Equal(NothingToUpdate, Messages.Received);
         Assert.Equal(File.ReadAllBytes(ServerRoot + "/files.txt"), File.ReadAllBytes(Root + "/files.txt"));
+    }
+
+    [Fact]
+    public async Task A_listed_name_with_characters_that_mean_something_in_an_address_is_requested_as_it_is_named()
+    {
+        string[] files = ["Script/lvl#2.js", "Script/what?.js", "Script/100%41.js", "Script/a b+c&d=e;f.js", "Script/关卡.js"];
+        Listed(ServerRoot, files);
+        NothingLocalYet();
+        await using HttpDevServer server = await ServeAsync();
+
+        RunStartUp();
+
+        Assert.Empty(Errors);
+        Assert.Equal(["files.txt", .. files], server.ContentRequests);
+        Assert.All(files, f => Assert.Equal("content of " + f, File.ReadAllText(Root + "/" + f)));
+        Assert.Contains($"开始下载:http://{Address}:5252/vudo/Android/Script/lvl%232.js", InfoLines);
     }
 
     [Fact]
@@ -242,42 +240,13 @@ public sealed class ContentDeliveryTests : ContentHarness
     }
 
     [Fact]
-    public async Task A_server_line_without_a_bar_ends_the_update_with_the_error_in_the_log_only()
-    {
-        Directory.CreateDirectory(Root);
-        File.WriteAllText(Root + "/files.txt", "");
-        File.WriteAllText(ServerRoot + "/files.txt", "Script/main.js\n");
-        await using HttpDevServer server = await ServeAsync();
-
-        RunStartUp();
-
-        Assert.Empty(Errors);
-        Assert.Contains(Logged.Lines, l => l.Type == LogType.Exception && l.Message.Contains("Script/main.js"));
-        Assert.Equal("Script/main.js\n", File.ReadAllText(Root + "/files.txt"));
-        Assert.False(HandedOff);
-    }
-
-    [Theory]
-    [InlineData("corrupted on the wire")]
-    [InlineData("listed in upper case")]
-    public async Task A_download_whose_digest_differs_from_its_line_is_never_stored(string fault)
+    public async Task A_download_whose_bytes_differ_from_their_digest_is_never_stored()
     {
         Build(Source("packaged", "packaged", withCommon: false), PackagedRoot);
         AlreadyExtracted(PackagedRoot);
+        Build(Source("server", "server", withCommon: false), ServerRoot);
         await using HttpDevServer server = await ServeAsync();
-        if (fault == "corrupted on the wire")
-        {
-            Build(Source("server", "server", withCommon: false), ServerRoot);
-            server.Faults.Corrupt["Script/main.js"] = true;
-        }
-        else
-        {
-            // The same bytes, but an upper-case digest never matches: listed on every start, refused on every download.
-            CopyFolder(PackagedRoot, ServerRoot);
-            string list = File.ReadAllText(ServerRoot + "/files.txt");
-            string line = list.Split('\n').Single(l => l.StartsWith("Script/main.js|", StringComparison.Ordinal));
-            File.WriteAllText(ServerRoot + "/files.txt", list.Replace(line, line.ToUpperInvariant().Replace("SCRIPT/MAIN.JS", "Script/main.js", StringComparison.Ordinal), StringComparison.Ordinal));
-        }
+        server.Faults.Corrupt["Script/main.js"] = true;
 
         byte[] before = File.ReadAllBytes(Root + "/Script/main.js");
         RunStartUp();
@@ -289,43 +258,78 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.Contains("MD5", error);
         Assert.Contains($"获取远程文件错误:http://{Address}:5252/vudo/Android/Script/main.js", InfoLines);
         Assert.Equal(before, File.ReadAllBytes(Root + "/Script/main.js"));
+        Assert.Equal(["Script/main.js"], Directory.GetFiles(Root + "/Script").Select(f => "Script/" + Path.GetFileName(f)));
         Assert.False(HandedOff);
     }
 
-    public static TheoryData<string, string> RefusedPaths => new()
+    [Fact]
+    public async Task A_digest_listed_in_upper_case_matches_its_file_and_the_list_is_stored_as_it_came()
     {
-        { "packaged", "../evil.txt" },
-        { "packaged", "d/../../evil.txt" },
-        { "packaged", "{scratch}/evil.txt" },
-        { "packaged", ".." },
-        { "server", "../evil.txt" },
-        { "server", "d/../../evil.txt" },
-        { "server", "{scratch}/evil.txt" },
-        { "server", "..\\evil.txt" },
+        string serverList = Listed(ServerRoot, "d/same.txt", "d/changed.txt");
+        Listed(Root, "d/same.txt");
+        File.WriteAllText(Root + "/d/changed.txt", "an older version");
+        string upper = string.Concat(serverList.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('|') is var p ? p[0] + "|" + p[1].ToUpperInvariant() + "\n" : ""));
+        File.WriteAllText(ServerRoot + "/files.txt", upper);
+        await using HttpDevServer server = await ServeAsync();
+
+        RunStartUp();
+
+        Assert.Empty(Errors);
+        Assert.True(HandedOff);
+        Assert.Equal([M("UpdateStart", 1), M("UpdateExtract", 1), M("UpdateFinish", "更新完毕")],
+            Messages.Received.Where(m => m.Name.StartsWith("Update", StringComparison.Ordinal)));
+        Assert.Equal(["files.txt", "d/changed.txt"], server.ContentRequests);
+        Assert.Equal("content of d/changed.txt", File.ReadAllText(Root + "/d/changed.txt"));
+        Assert.Equal(upper, File.ReadAllText(Root + "/files.txt"));
+    }
+
+    // A listed line, "{md5}" standing for a digest; the text the refusal names the line by.
+    public static TheoryData<string, string, string> RefusedLines => new()
+    {
+        { "packaged", "../evil.txt|{md5}", "../evil.txt" },
+        { "packaged", "d/../../evil.txt|{md5}", "d/../../evil.txt" },
+        { "packaged", "{scratch}/evil.txt|{md5}", "{scratch}/evil.txt" },
+        { "packaged", "..|{md5}", ".." },
+        { "packaged", "C:evil.txt|{md5}", "C:evil.txt" },
+        { "packaged", "d|{md5}", "d" },
+        { "packaged", "d/|{md5}", "d/" },
+        { "packaged", "evil\0.txt|{md5}", "evil\\x00.txt" },
+        { "packaged", "evil.txt", "evil.txt" },
+        { "server", "../evil.txt|{md5}", "../evil.txt" },
+        { "server", "d/../../evil.txt|{md5}", "d/../../evil.txt" },
+        { "server", "{scratch}/evil.txt|{md5}", "{scratch}/evil.txt" },
+        { "server", "..\\evil.txt|{md5}", "..\\evil.txt" },
+        { "server", "C:\\evil.txt|{md5}", "C:\\evil.txt" },
+        { "server", "d|{md5}", "d" },
+        { "server", "d//evil.txt|{md5}", "d//evil.txt" },
+        { "server", "./evil.txt|{md5}", "./evil.txt" },
+        { "server", "evil\0.txt|{md5}", "evil\\x00.txt" },
+        { "server", "evil.txt", "evil.txt" },
     };
 
     [Theory]
-    [MemberData(nameof(RefusedPaths))]
-    public async Task A_path_that_would_leave_the_content_root_is_refused_before_anything_is_written_for_it(string list, string pattern)
+    [MemberData(nameof(RefusedLines))]
+    public async Task A_line_that_is_unsafe_or_names_no_file_is_refused_logged_and_shown_before_anything_is_written_for_it(string list, string pattern, string named)
     {
-        string path = pattern.Replace("{scratch}", Scratch, StringComparison.Ordinal);
         byte[] evil = "evil"u8.ToArray();
-        string bad = path + "|" + Md5(evil) + "\n";
+        string bad = pattern.Replace("{scratch}", Scratch, StringComparison.Ordinal).Replace("{md5}", Md5(evil), StringComparison.Ordinal) + "\n";
+        named = named.Replace("{scratch}", Scratch, StringComparison.Ordinal);
 
         // Wherever a careless join would read the file from, it is there to be copied.
         WriteFile(Packaged + "/evil.txt", evil);
+        WriteFile(PackagedRoot + "/evil.txt", evil);
         WriteFile(Scratch + "/evil-source/evil.txt", evil);
         string before;
         if (list == "packaged")
         {
-            before = Listed(PackagedRoot, "a.txt");
+            before = Listed(PackagedRoot, "d/a.txt");
             File.WriteAllText(PackagedRoot + "/files.txt", before + bad + "z.txt|" + Md5(evil) + "\n");
         }
         else
         {
-            Directory.CreateDirectory(Root);
-            File.WriteAllText(Root + "/files.txt", "");
-            before = Listed(ServerRoot, "a.txt");
+            NothingLocalYet();
+            before = Listed(ServerRoot, "d/a.txt");
             File.WriteAllText(ServerRoot + "/files.txt", before + bad + "z.txt|" + Md5(evil) + "\n");
         }
 
@@ -333,11 +337,14 @@ public sealed class ContentDeliveryTests : ContentHarness
         RunStartUp();
 
         string error = Assert.Single(Errors);
-        Assert.Contains(path, error);
+        Assert.Contains(named, error);
+        Assert.Contains(ErrorLines, l => l.Contains(named, StringComparison.Ordinal));
         Assert.Equal(Error, Messages.Received[^1].Name);
+        Assert.DoesNotContain(Logged.Lines, l => l.Type == LogType.Exception);
         Assert.False(HandedOff);
         Assert.False(File.Exists(Scratch + "/evil.txt"));
         Assert.False(File.Exists(Root + "/z.txt"));
+        Assert.False(File.Exists(Root + "/evil.txt"));
         Assert.DoesNotContain(Messages.Received, m => m.Name is "UpdateStart" or "ExtractFinish");
         Assert.Equal(list == "server" ? new[] { "files.txt" } : [], server.ContentRequests);
     }

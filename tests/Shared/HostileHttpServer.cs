@@ -117,6 +117,15 @@ public sealed class HostileHttpServer : IDisposable
         }
     };
 
+    /// <summary>Announces the whole body, sends its first half, and the second only once <paramref name="release"/> completes.</summary>
+    public static Behaviour Halves(byte[] body, Task release) => async (connection, stop) =>
+    {
+        await connection.WriteAsync(Head(200, body.Length), stop);
+        await connection.WriteAsync(body.AsMemory(0, body.Length / 2), stop);
+        await release.WaitAsync(stop);
+        await connection.WriteAsync(body.AsMemory(body.Length / 2), stop);
+    };
+
     /// <summary>Accepts the request and never answers.</summary>
     public static Behaviour Silent() => (_, stop) => Task.Delay(Timeout.Infinite, stop);
 

@@ -1,8 +1,9 @@
 using Gale;
 
 /// <summary>
-/// The settings the host reads: the script-file secrets and the deployment values. A deployment value not given
-/// takes the default compiled into this assembly from the project's MSBuild properties.
+/// The settings the host reads: the script-file secrets, the deployment values and the limits on what the services
+/// may send. A deployment value not given takes the default compiled into this assembly from the project's MSBuild
+/// properties.
 /// </summary>
 public static class HostSettings
 {
@@ -20,5 +21,15 @@ public static class HostSettings
 
     public static readonly Setting<string?> AdAppId = Deployment.Declare("adAppId", "application identifier of the ad SDK");
 
-    public static IReadOnlyList<Setting> All { get; } = [ScriptPassword, ScriptIv, VersionHost, ContentHost, CrashReportAppId, AdAppId];
+    public static readonly Setting<int> VersionReplyMaxBytes = Setting.WholeNumber(
+        "versionReplyMaxBytes", 1 << 20, 1, int.MaxValue, "the longest version reply accepted, in bytes");
+
+    public static readonly Setting<int> FileListMaxBytes = Setting.WholeNumber(
+        "fileListMaxBytes", 16 << 20, 1, int.MaxValue, "the longest files.txt accepted from the content server, in bytes");
+
+    public static readonly Setting<int> ContentFileMaxBytes = Setting.WholeNumber(
+        "contentFileMaxBytes", 1 << 30, 1, int.MaxValue, "the longest content file accepted from the content server, in bytes");
+
+    public static IReadOnlyList<Setting> All { get; } =
+        [ScriptPassword, ScriptIv, VersionHost, ContentHost, CrashReportAppId, AdAppId, VersionReplyMaxBytes, FileListMaxBytes, ContentFileMaxBytes];
 }
