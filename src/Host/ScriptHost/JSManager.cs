@@ -13,8 +13,9 @@ public class JSManager : Manager
     internal ScriptEnvironment? Environment => jsEnv;
 
     /// <summary>
-    /// Makes a new environment over the script folder and calls main() of the module "main" once. A second call
-    /// replaces the environment; the old one is neither ticked nor disposed.
+    /// Makes a new environment over the script folder and calls main() of the module "main" once; a module without
+    /// it is reported in the log and on screen. A second call replaces the environment; the old one is neither
+    /// ticked nor disposed.
     /// </summary>
     public void OnInit()
     {
@@ -30,7 +31,15 @@ public class JSManager : Manager
         jsEnv.RegisterCallbackShape<Action<bool, string>>();
         jsEnv.RegisterCallbackShape<Func<bool>>();
         Action? main = jsmgr!.GetFunction<Action>("main", "main");
-        main?.Invoke();
+        if (main is null)
+        {
+            // Nothing else would ever run: without a word here the game would sit on the loading screen in silence.
+            Log.Error($"the script module 'main' (in {Define.JsPath}) exports no function 'main'; the game's scripts do not start");
+            AppFacade.Instance.SendMessageCommand(Notice.SHOW_ERROR, "脚本模块main没有导出main函数,游戏无法启动");
+            return;
+        }
+
+        main();
     }
 
     /// <summary>The export <paramref name="funcName"/> of a module as a host callback; null when it has none.</summary>

@@ -28,13 +28,31 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
         Assert.Equal(4, js.GetFunction<Func<double>>("main", "ticks")!());
     }
 
-    [Fact]
-    public void A_module_without_main_is_silent()
+    [Theory]
+    [InlineData("exports.other = 1;")]
+    [InlineData("")]
+    public void A_module_without_main_is_reported_in_the_log_and_on_screen(string text)
     {
-        Script("main.js", "exports.other = 1;");
+        var view = new ErrorView();
+        Controller.Instance.RegisterViewCommand(view, [Notice.SHOW_ERROR]);
+        Script("main.js", text);
         AddManager().OnInit();
 
-        Assert.Empty(logged.Lines);
+        string error = Assert.Single(Lines(LogType.Error));
+        Assert.Contains("main", error);
+        Assert.Contains(Define.JsPath, error);
+        (string name, object? body) = Assert.Single(view.Received);
+        Assert.Equal(Notice.SHOW_ERROR, name);
+        Assert.Contains("main", Assert.IsType<string>(body));
+    }
+
+    [Fact]
+    public void A_truncated_main_module_fails_to_load_with_its_length_named()
+    {
+        File.WriteAllBytes(Path.Combine(Define.JsPath, "main.js"), new byte[16]);
+
+        var e = Assert.ThrowsAny<Exception>(AddManager().OnInit);
+        Assert.Contains("16 bytes", e.Message);
     }
 
     [Fact]
@@ -125,5 +143,12 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
     public void GetResManager_is_empty_before_start_up()
     {
         Assert.Null(JsHelper.GetResManager());
+    }
+
+    private sealed class ErrorView : IView
+    {
+        public List<(string Name, object? Body)> Received { get; } = [];
+
+        public void OnMessage(IMessage message) => Received.Add((message.Name, message.Body));
     }
 }
