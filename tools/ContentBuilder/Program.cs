@@ -13,7 +13,8 @@ public static class Program
           DIR/bundles.json       optional: {"NAME": ["DEPENDENCY", ...], ...}
         and writes the manifest bundle "Android" and, last, files.txt ("path|md5" lines).
 
-        The output folder is rebuilt; it must be absent, empty or an earlier content root.
+        The output folder is replaced whole once the new build is complete; it must be absent, empty or an earlier
+        output of this builder (nothing in it but what its files.txt lists), else it is left alone.
         scriptPassword (12 characters) and scriptIv (32 hexadecimal digits) come from contentbuilder.settings.json beside
         this program, the environment (VUDO_SCRIPTPASSWORD, VUDO_SCRIPTIV) or the options; they are never printed.
         """;
