@@ -7,6 +7,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["content"] = ContentBench.Run,
+        ["bundles"] = BundleBench.Run,
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,

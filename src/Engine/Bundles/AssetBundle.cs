@@ -176,22 +176,17 @@ public sealed class AssetBundle : EngineObject
             throw limit.Exceeded(entryName, entry.CompressedLength);
         }
 
-        // The declared length bounds what the archive inflates, but the copy still counts rather than trust it.
+        // The archive inflates no more than the declared length, which the limit has just allowed; the extra byte
+        // asked for shows whether an entry ever brings more than it declared.
         using Stream source = entry.Open();
-        using var copy = new MemoryStream((int)entry.Length);
-        byte[] block = new byte[81920];
-        int read;
-        while ((read = source.Read(block)) > 0)
+        byte[] data = new byte[entry.Length];
+        int filled = source.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+        if (source.ReadByte() >= 0)
         {
-            if (copy.Length + read > limit.Bytes)
-            {
-                throw limit.Exceeded(entryName, entry.CompressedLength);
-            }
-
-            copy.Write(block, 0, read);
+            throw limit.Exceeded(entryName, entry.CompressedLength);
         }
 
-        return copy.Length == copy.Capacity ? copy.GetBuffer() : copy.ToArray();
+        return filled == data.Length ? data : data[..filled];
     }
 
     private static (string Name, List<Asset> Assets)? ReadIndex(ZipArchive zip)
