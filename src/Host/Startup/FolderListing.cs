@@ -37,6 +37,6 @@ internal sealed class FolderListing
         return names;
     }
 
-    private static FolderEntry KindOf(ref FileSystemEntry e)
-        => e.Attributes.HasFlag(FileAttributes.ReparsePoint) ? FolderEntry.Link : e.IsDirectory ? FolderEntry.Folder : FolderEntry.File;
+    // Whether an entry is a folder comes with the listing itself; its attributes would cost one more query per file.
+    private static FolderEntry KindOf(ref FileSystemEntry e) => e.IsDirectory ? FolderEntry.Folder : FolderEntry.File;
 }

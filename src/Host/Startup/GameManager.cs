@@ -209,24 +209,32 @@ public class GameManager : Manager
                 return null;
             }
 
+            FolderEntry entry = listing.FolderExists(directory) ? listing.Find(directory, Path.GetFileName(localFile)) : FolderEntry.None;
             if (!listing.FolderExists(directory))
             {
                 Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", directory, localFile));
                 Directory.CreateDirectory(directory);
                 listing.Created(directory);
             }
-            else if (Present(listing.Find(directory, Path.GetFileName(localFile)), item.Path, root, out refusal))
+            else if (entry == FolderEntry.Folder)
             {
-                if (refusal.Length > 0)
-                {
-                    Refuse(refusal);
-                    return null;
-                }
-
+                Refuse(ContentList.FolderText(item.Path));
+                return null;
+            }
+            else if (entry == FolderEntry.File)
+            {
                 string localMd5 = Util.FileMD5(localFile);
                 if (string.Equals(localMd5, item.Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     continue;
+                }
+
+                // The file is to be replaced, so it must not be a link out of the root. The folder is inside, and a
+                // file that is not there yet is no link: only a file about to be replaced needs this test.
+                if (!root.Holds(localFile))
+                {
+                    Refuse(ContentList.LeavesRootText(item.Path));
+                    return null;
                 }
 
                 Log.Info(string.Format("文件[{0}]MD5[{1}]不一致, 加入到更新列表:", localFile, localMd5));
@@ -241,23 +249,6 @@ public class GameManager : Manager
         }
 
         return updates;
-    }
-
-    /// <summary>
-    /// Whether a listed file is there to be compared; a folder, or a link that leads out of the root or to a folder,
-    /// is there but refused with <paramref name="refusal"/>.
-    /// </summary>
-    private static bool Present(FolderEntry entry, string listedPath, ContentRoot root, out string refusal)
-    {
-        string file = root.FileOf(listedPath);
-        refusal = entry switch
-        {
-            FolderEntry.Folder => ContentList.FolderText(listedPath),
-            FolderEntry.Link when !root.Holds(file) => ContentList.LeavesRootText(listedPath),
-            FolderEntry.Link when Directory.Exists(file) => ContentList.FolderText(listedPath),
-            _ => "",
-        };
-        return entry != FolderEntry.None;
     }
 
     /// <summary>A listed line that is not taken: the log and the screen say which and why, and the task ends.</summary>
