@@ -1,3 +1,6 @@
+using System.Net;
+using System.Runtime.CompilerServices;
+using DevServer;
 using Gale;
 
 namespace EndToEnd.Tests;
@@ -40,14 +43,43 @@ public abstract class HostHarness : IDisposable
 
     protected string Scratch { get; } = Directory.CreateTempSubdirectory("host").FullName;
 
+    /// <summary>The loopback address that the settings point the host's version and content requests at.</summary>
+    protected IPAddress ServerAddress { get; private set; } = IPAddress.None;
+
+    private RefusedPort? refused;
+
+    /// <summary>Starts the dev server on a free loopback address at the version port and points the settings at it.</summary>
+    protected async Task<HttpDevServer> StartDevServerAsync(VersionRecord? version = null, string? contentRoot = null)
+    {
+        HttpDevServer server = await VersionPort.OnFreeAddressAsync(a => HttpDevServer.StartAsync(a, VersionPort.Number, version, contentRoot));
+        PointSettingsAt(IPAddress.Parse(server.Address.Host));
+        return server;
+    }
+
+    /// <summary>Points the settings at a loopback address where the version port refuses, until the test ends.</summary>
+    protected void PointSettingsAtNoServer()
+    {
+        refused?.Dispose();
+        refused = VersionPort.Refusing();
+        PointSettingsAt(refused.EndPoint.Address);
+    }
+
+    private void PointSettingsAt(IPAddress address)
+    {
+        ServerAddress = address;
+        Settings.Current["versionHost"] = address.ToString();
+        Settings.Current["contentHost"] = $"{address}:{VersionPort.Number}";
+    }
+
     /// <summary>Steps frames until the condition holds; fails after the deadline.</summary>
-    protected void RunUntil(Func<bool> condition, double seconds = 10)
-        => FrameStepper.Until(Clock, condition, () => "messages: " + string.Join(" | ", Messages.Texts), seconds);
+    protected void RunUntil(Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, () => "messages: " + string.Join(" | ", Messages.Texts), seconds, what);
 
     protected void Frames(int count) => FrameStepper.Frames(Clock, count);
 
     public virtual void Dispose()
     {
+        refused?.Dispose();
         Controller.ResetForTests();
         Facade.ResetForTests();
         AppFacade.ResetInstanceForTests();

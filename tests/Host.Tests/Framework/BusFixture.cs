@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gale;
 
 namespace Host.Tests.Framework;
@@ -21,7 +22,8 @@ public abstract class BusFixture : IDisposable
 
     protected void Frames(int count) => FrameStepper.Frames(Clock, count);
 
-    protected void RunUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition);
+    protected void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, what: what);
 
     public virtual void Dispose()
     {
