@@ -120,9 +120,7 @@ public sealed class ContentDeliveryTests : HostHarness
     /// <summary>The next start of the application: a fresh bus and registry over the same disk and preferences.</summary>
     private void Restart()
     {
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Messages.Received.Clear();
         frames.Clear();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);

@@ -17,9 +17,7 @@ public abstract class HostHarness : IDisposable
         Log.ClearHandlers();
         Log.SetSinks(Logged);
         Player = Player.Reset(Clock);
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Application.PersistentDataPath = Scratch;
         Preferences.FilePath = Path.Combine(Scratch, "prefs.json");
         Settings.Current = new Settings();
@@ -64,6 +62,17 @@ public abstract class HostHarness : IDisposable
         PointSettingsAt(refused.EndPoint.Address);
     }
 
+    /// <summary>An empty bus and manager registry with the start-up commands registered, as when the application starts.</summary>
+    protected static void FreshBus()
+    {
+        Controller.ResetForTests();
+        Registry.Forget();
+
+        // The facade singleton holds nothing but the one controller; a facade made now registers the start-up
+        // commands with it again, as the singleton did when it was made.
+        _ = new AppFacade();
+    }
+
     private void PointSettingsAt(IPAddress address)
     {
         ServerAddress = address;
@@ -81,8 +90,7 @@ public abstract class HostHarness : IDisposable
     {
         refused?.Dispose();
         Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        Registry.Forget();
         Settings.Current = new Settings();
         Log.SetSinks(new ConsoleLogSink());
         Application.ResetForTests();
@@ -95,5 +103,15 @@ public abstract class HostHarness : IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Reaches the facade's process-wide manager registry, which the framework keeps for its subclasses.</summary>
+    private sealed class Registry : Facade
+    {
+        public static void Forget()
+        {
+            m_Managers = [];
+            m_GameManager = null;
+        }
     }
 }

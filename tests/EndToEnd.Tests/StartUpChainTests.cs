@@ -57,9 +57,7 @@ public sealed class StartUpChainTests : HostHarness
         RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan));
 
         // A restart: a fresh bus and scene over the same device folder.
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);
         Messages.Received.Clear();
         int before = Logged.Lines.Count(l => l.Message == MainRan);

@@ -10,7 +10,7 @@ public abstract class BusFixture : IDisposable
     {
         Player = Player.Reset(Clock);
         Controller.ResetForTests();
-        global::Facade.ResetForTests();
+        TestFacade.ForgetManagers();
         Facade = new TestFacade();
     }
 
@@ -28,11 +28,17 @@ public abstract class BusFixture : IDisposable
     public virtual void Dispose()
     {
         Controller.ResetForTests();
-        global::Facade.ResetForTests();
+        TestFacade.ForgetManagers();
         GC.SuppressFinalize(this);
     }
 
     protected sealed class TestFacade : Facade
     {
+        /// <summary>Empties the process-wide manager registry and forgets its shared object.</summary>
+        public static void ForgetManagers()
+        {
+            m_Managers = [];
+            m_GameManager = null;
+        }
     }
 }
