@@ -120,12 +120,12 @@ public class ClientStateTests
 
         // The connect's completion runs in the execution context that the connect captured, on a pool thread:
         // a value set here is seen to leave that thread once the completion handler has returned.
-        using var completionReturned = new ManualResetEventSlim();
+        var completionReturned = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var inConnect = new AsyncLocal<bool>(change =>
         {
             if (change.ThreadContextChanged && change.PreviousValue && !change.CurrentValue)
             {
-                completionReturned.Set();
+                completionReturned.TrySetResult();
             }
         });
         inConnect.Value = true;
@@ -134,7 +134,7 @@ public class ClientStateTests
         client.disconnect();
 
         // Closing the socket aborts the pending connect; its completion must find the client disposed.
-        Assert.True(completionReturned.Wait(Wait.Timeout), "the aborted connect never completed");
+        Wait.For(completionReturned.Task, "the aborted connect's completion");
         EventData[] queued;
         lock (client.Queue.eventLocker)
         {
