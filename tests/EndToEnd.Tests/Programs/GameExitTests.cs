@@ -7,8 +7,8 @@ public sealed class GameExitTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, true);
 
-    // A loopback address of its own per run, on which nothing listens.
-    private static readonly string Nowhere = $"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(2, 255)}";
+    // Stands for a loopback address whose version port refuses, taken when the case runs.
+    private const string Nowhere = "{nowhere}";
 
     public static TheoryData<string[], bool, int, string> Stops => new()
     {
@@ -23,6 +23,8 @@ public sealed class GameExitTests : IDisposable
     [MemberData(nameof(Stops))]
     public async Task What_stops_the_game_is_said_on_standard_error_and_in_the_log(string[] args, bool display, int exitCode, string line)
     {
+        using RefusedPort refused = VersionPort.Refusing();
+        args = [.. args.Select(a => a == Nowhere ? refused.EndPoint.Address.ToString() : a)];
         var environment = new Dictionary<string, string?> { ["VUDO_PERSISTENTDATAPATH"] = data };
         if (!display)
         {
