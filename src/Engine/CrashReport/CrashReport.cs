@@ -6,7 +6,7 @@ namespace Gale;
 
 /// <summary>
 /// One distinct exception (its type and stack) as the crash reporter keeps it: the first occurrence in full, how
-/// often it came and when it was first and last seen. Changed under the reporter's lock only.
+/// often it came and when it was first and last seen. Changed under the writer's lock only.
 /// </summary>
 internal sealed class CrashReport
 {
@@ -49,7 +49,7 @@ internal sealed class CrashReport
         LastSeen = now;
     }
 
-    /// <summary>The file's text as of now; taken under the reporter's lock so that count and times agree.</summary>
+    /// <summary>The file's text as of now; taken under the writer's lock so that count and times agree.</summary>
     public string Text() => new StringBuilder()
         .Append("app: ").AppendLine(appId)
         .Append("platform: ").AppendLine(platform)
