@@ -60,7 +60,7 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.Contains("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), Password, 4096)));
 
         string local = Root + "/Script/main.js";
-        string url = $"http://{Address}:5252/vudo/Android/Script/main.js";
+        string url = $"http://{ServerAddress}:5252/vudo/Android/Script/main.js";
         Assert.Contains(InfoLines, l => l.StartsWith($"文件[{local}]MD5[", StringComparison.Ordinal) && l.EndsWith("]不一致, 加入到更新列表:", StringComparison.Ordinal));
         Assert.Contains("本次需要更新1个文件", InfoLines);
         Assert.Contains("开始下载:" + url, InfoLines);
@@ -161,7 +161,7 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.Empty(Errors);
         Assert.Equal(["files.txt", .. files], server.ContentRequests);
         Assert.All(files, f => Assert.Equal("content of " + f, File.ReadAllText(Root + "/" + f)));
-        Assert.Contains($"开始下载:http://{Address}:5252/vudo/Android/Script/lvl%232.js", InfoLines);
+        Assert.Contains($"开始下载:http://{ServerAddress}:5252/vudo/Android/Script/lvl%232.js", InfoLines);
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.Equal(Error, tail[3].Name);
         Assert.StartsWith("获取远程文件错误:", (string)tail[3].Body!);
         Assert.True(((string)tail[3].Body!).Length > "获取远程文件错误:".Length);
-        Assert.Contains($"获取远程文件错误:http://{Address}:5252/vudo/Android/d/f3.txt", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{ServerAddress}:5252/vudo/Android/d/f3.txt", InfoLines);
         Assert.False(HandedOff);
         Assert.Equal(serverList, File.ReadAllText(Root + "/files.txt"));
         Assert.Equal(["files.txt", "d/f1.txt", "d/f2.txt", "d/f3.txt"], server.ContentRequests);
@@ -233,7 +233,7 @@ public sealed class ContentDeliveryTests : ContentHarness
 
         RunStartUp();
 
-        string url = $"http://{Address}:5252/vudo/Android/files.txt";
+        string url = $"http://{ServerAddress}:5252/vudo/Android/files.txt";
         Assert.Equal([M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M(Error, "获取远程文件错误:HTTP/1.1 404 Not Found")], Messages.Received);
         Assert.Contains($"获取远程文件{url}错误:HTTP/1.1 404 Not Found", InfoLines);
         Assert.False(HandedOff);
@@ -256,7 +256,7 @@ public sealed class ContentDeliveryTests : ContentHarness
         Assert.StartsWith("获取远程文件错误:", error);
         Assert.Contains("Script/main.js", error);
         Assert.Contains("MD5", error);
-        Assert.Contains($"获取远程文件错误:http://{Address}:5252/vudo/Android/Script/main.js", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{ServerAddress}:5252/vudo/Android/Script/main.js", InfoLines);
         Assert.Equal(before, File.ReadAllBytes(Root + "/Script/main.js"));
         Assert.Equal(["Script/main.js"], Directory.GetFiles(Root + "/Script").Select(f => "Script/" + Path.GetFileName(f)));
         Assert.False(HandedOff);

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
@@ -10,7 +9,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The content delivery run headless: packaged content under the scratch folder's "packaged" (the packaged assets
 /// path), the server's content root under "server", and the content root wherever the emulated platform puts it
-/// (Android unless a test says otherwise). The development server takes a loopback address of its own.
+/// (Android unless a test says otherwise). The development server takes a free loopback address of its own.
 /// </summary>
 public abstract class ContentHarness : HostHarness
 {
@@ -25,14 +24,10 @@ public abstract class ContentHarness : HostHarness
         M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M("UpdateStart", 0), M("UpdateFinish", "更新完毕"),
     ];
 
-    private static int nextAddress;
-
     protected ContentHarness()
     {
         Settings.Current = new Settings
         {
-            ["contentHost"] = $"{Address}:5252",
-            ["versionHost"] = Address.ToString(),
             ["scriptPassword"] = Password,
             ["scriptIv"] = RandomNumberGenerator.GetHexString(32),
         };
@@ -48,8 +43,6 @@ public abstract class ContentHarness : HostHarness
         base.Dispose();
         AESEncryptionAlgorithm.ReloadIv();
     }
-
-    protected IPAddress Address { get; } = IPAddress.Parse($"127.0.5.{Interlocked.Increment(ref nextAddress) % 250 + 1}");
 
     protected string Password { get; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 12);
 
@@ -128,7 +121,7 @@ public abstract class ContentHarness : HostHarness
     }
 
     protected Task<HttpDevServer> ServeAsync(int curVersion = 33)
-        => HttpDevServer.StartAsync(Address, 5252, new VersionRecord { CurVersion = curVersion }, ServerRoot);
+        => StartDevServerAsync(new VersionRecord { CurVersion = curVersion }, ServerRoot);
 
     /// <summary>Points the content delivery at another server (a hostile one) instead of the development server.</summary>
     protected static void ContentFrom(string hostAndPort) => Settings.Current["contentHost"] = hostAndPort;
@@ -147,9 +140,7 @@ public abstract class ContentHarness : HostHarness
     /// <summary>The next start of the application: a fresh bus and registry over the same disk and preferences.</summary>
     protected void Restart()
     {
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Messages.Received.Clear();
         MessageFrames.Clear();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);

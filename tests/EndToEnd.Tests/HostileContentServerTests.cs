@@ -26,15 +26,15 @@ public sealed class HostileContentServerTests : ContentHarness
     [MemberData(nameof(Cases))]
     public void A_body_that_never_ends_stalls_or_is_too_large_fails_its_request(string path, string how, string named)
     {
-        HostileHttpServer.Behaviour hostile = how switch
+        Func<Task<LoopbackHttpServer.Response>> hostile = how switch
         {
-            "endless" => HostileHttpServer.Endless(),
-            "silent" => HostileHttpServer.Silent(),
-            "drip" => HostileHttpServer.Drip(1000, TimeSpan.FromMilliseconds(100)),
-            _ => HostileHttpServer.HeadOnly(10_000_000_000),
+            "endless" => HostileAnswers.Endless,
+            "silent" => HostileAnswers.Silent,
+            "drip" => () => HostileAnswers.Drip(1000, TimeSpan.FromMilliseconds(100)),
+            _ => () => HostileAnswers.HeadOnly(10_000_000_000),
         };
-        using HostileHttpServer server = HostileHttpServer.Start(target
-            => target == "/vudo/Android/" + path ? hostile : HostileHttpServer.Reply(200, $"{File_}|{Md5([])}\n"));
+        using var server = new LoopbackHttpServer(r
+            => r.Target == "/vudo/Android/" + path ? hostile() : HostileAnswers.Reply($"{File_}|{Md5([])}\n"));
         ContentFrom(server.HostAndPort);
         Settings.Current["httpIdleTimeout"] = "0.5";
         Settings.Current["fileListMaxBytes"] = "65536";

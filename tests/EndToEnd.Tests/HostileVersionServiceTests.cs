@@ -22,7 +22,7 @@ public sealed class HostileVersionServiceTests : HostHarness
     [MemberData(nameof(BadBodies))]
     public void A_reply_that_is_no_version_record_shows_the_request_failure_with_the_reason(string what, string body)
     {
-        using HostileHttpServer server = Serve(HostileHttpServer.Reply(200, body));
+        using LoopbackHttpServer server = Serve(() => HostileAnswers.Reply(body));
 
         string error = RunGate();
 
@@ -45,13 +45,13 @@ public sealed class HostileVersionServiceTests : HostHarness
     public void A_reply_that_never_ends_or_is_too_large_shows_the_request_failure(string how, string named)
     {
         string padding = new('x', 2 * 1024 * 1024);
-        using HostileHttpServer server = Serve(how switch
+        using LoopbackHttpServer server = Serve(how switch
         {
-            "silent" => HostileHttpServer.Silent(),
-            "drip" => HostileHttpServer.Drip(1000, TimeSpan.FromMilliseconds(100)),
-            "endless" => HostileHttpServer.Endless(),
-            "oversized" => HostileHttpServer.Reply(200, $"{{\"code\":1000,\"minVersion\":33,\"curVersion\":40,\"pad\":\"{padding}\"}}"),
-            _ => HostileHttpServer.HeadOnly(100_000_000),
+            "silent" => HostileAnswers.Silent,
+            "drip" => () => HostileAnswers.Drip(1000, TimeSpan.FromMilliseconds(100)),
+            "endless" => HostileAnswers.Endless,
+            "oversized" => () => HostileAnswers.Reply($"{{\"code\":1000,\"minVersion\":33,\"curVersion\":40,\"pad\":\"{padding}\"}}"),
+            _ => () => HostileAnswers.HeadOnly(100_000_000),
         });
 
         string error = RunGate();
@@ -61,9 +61,12 @@ public sealed class HostileVersionServiceTests : HostHarness
         AssertNothingStored(how);
     }
 
-    private static HostileHttpServer Serve(HostileHttpServer.Behaviour version)
+    /// <summary>The version service on the version port of a free loopback address, with a short idle time-out.</summary>
+    private static LoopbackHttpServer Serve(Func<Task<LoopbackHttpServer.Response>> version)
     {
-        HostileHttpServer server = HostileHttpServer.StartOnFixedPort(5252, _ => version);
+        LoopbackHttpServer server = Wait.For(
+            VersionPort.OnFreeAddressAsync(a => Task.FromResult(new LoopbackHttpServer(_ => version(), a, VersionPort.Number))),
+            "a free loopback address for the version service");
         Settings.Current = new Settings { ["versionHost"] = server.Address.ToString(), ["httpIdleTimeout"] = "0.5" };
         return server;
     }

@@ -64,10 +64,10 @@ public sealed class InterruptedDeliveryTests : ContentHarness
     {
         byte[] body = Encoding.UTF8.GetBytes(new string('x', 200_000));
         var release = new TaskCompletionSource();
-        using HostileHttpServer server = HostileHttpServer.Start(target => target switch
+        using var server = new LoopbackHttpServer(r => r.Target switch
         {
-            "/vudo/Android/files.txt" => HostileHttpServer.Reply(200, $"d/a.txt|{Md5(body)}\n"),
-            _ => HostileHttpServer.Halves(body, release.Task),
+            "/vudo/Android/files.txt" => HostileAnswers.Reply($"d/a.txt|{Md5(body)}\n"),
+            _ => HostileAnswers.Halves(body, release.Task),
         });
         ContentFrom(server.HostAndPort);
         Listed(Root, "d/a.txt");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Gale;
 
@@ -18,19 +17,6 @@ public sealed class HttpLimitsTests : EngineFixture
         base.Dispose();
     }
 
-    private static HttpRequest Finish(HttpRequest request)
-    {
-        HttpSendOperation op = request.Send();
-        var watch = Stopwatch.StartNew();
-        while (!op.IsDone)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the request did not end: " + request.Url);
-            Thread.Sleep(2);
-        }
-
-        return request;
-    }
-
     public static TheoryData<string, string> Quiet => new()
     {
         { "silent", "Request timeout: no response within 0.3 s" },
@@ -43,14 +29,14 @@ public sealed class HttpLimitsTests : EngineFixture
     [MemberData(nameof(Quiet))]
     public void A_response_that_does_not_begin_or_stalls_fails_after_the_idle_time_out(string how, string error)
     {
-        using HostileHttpServer server = HostileHttpServer.Start(_ => how switch
+        using var server = new LoopbackHttpServer(_ => how switch
         {
-            "silent" => HostileHttpServer.Silent(),
-            "head only" => HostileHttpServer.HeadOnly(1000),
-            _ => HostileHttpServer.Drip(1000, TimeSpan.FromMilliseconds(100)),
+            "silent" => HostileAnswers.Silent(),
+            "head only" => HostileAnswers.HeadOnly(1000),
+            _ => HostileAnswers.Drip(1000, TimeSpan.FromMilliseconds(100)),
         });
 
-        using HttpRequest request = Finish(HttpRequest.Get($"http://{server.HostAndPort}/x"));
+        using HttpRequest request = HttpRequestTests.Finish(HttpRequest.Get(server.Url("/x")));
 
         Assert.True(request.IsNetworkError);
         Assert.Equal(error, request.Error);
@@ -61,9 +47,9 @@ public sealed class HttpLimitsTests : EngineFixture
     public void A_steady_body_that_takes_longer_than_the_idle_time_out_completes()
     {
         byte[] body = Encoding.ASCII.GetBytes(new string('a', 4000));
-        using HostileHttpServer server = HostileHttpServer.Start(_ => HostileHttpServer.Slowly(body, 8, TimeSpan.FromMilliseconds(150)));
+        using var server = new LoopbackHttpServer(_ => HostileAnswers.Slowly(body, 8, TimeSpan.FromMilliseconds(150)));
 
-        using HttpRequest request = Finish(HttpRequest.Get($"http://{server.HostAndPort}/x"));
+        using HttpRequest request = HttpRequestTests.Finish(HttpRequest.Get(server.Url("/x")));
 
         Assert.Null(request.Error);
         Assert.Equal(body, request.DownloadBuffer!.Data);
@@ -79,14 +65,14 @@ public sealed class HttpLimitsTests : EngineFixture
     public void A_body_longer_than_the_limit_fails_the_request_however_it_is_sent(int length, string? error)
     {
         Settings.Current = new Settings();
-        using HostileHttpServer server = HostileHttpServer.Start(_ => length switch
+        using var server = new LoopbackHttpServer(_ => length switch
         {
-            -1 => HostileHttpServer.Endless(),
-            -2 => HostileHttpServer.HeadOnly(10_000_000_000),
-            _ => HostileHttpServer.Reply(200, new byte[length]),
+            -1 => HostileAnswers.Endless(),
+            -2 => HostileAnswers.HeadOnly(10_000_000_000),
+            _ => HostileAnswers.Reply(new byte[length]),
         });
 
-        using HttpRequest request = Finish(new HttpRequest($"http://{server.HostAndPort}/x", "GET") { DownloadBuffer = new DownloadBuffer(), MaxBodyBytes = 1000 });
+        using HttpRequest request = HttpRequestTests.Finish(new HttpRequest(server.Url("/x"), "GET") { DownloadBuffer = new DownloadBuffer(), MaxBodyBytes = 1000 });
 
         Assert.Equal(error, request.Error);
         Assert.Equal(error is not null, request.IsNetworkError);
@@ -98,15 +84,15 @@ public sealed class HttpLimitsTests : EngineFixture
     public void A_download_stream_takes_the_body_as_it_arrives_and_the_buffer_stays_empty()
     {
         byte[] body = Encoding.UTF8.GetBytes("第一部分" + new string('b', 100_000));
-        using HostileHttpServer server = HostileHttpServer.Start(_ => HostileHttpServer.Reply(200, body));
+        using var server = new LoopbackHttpServer(_ => HostileAnswers.Reply(body));
         string file = Path.GetTempFileName();
         File.WriteAllBytes(file, body);
         try
         {
             using var fromServer = new MemoryStream();
             using var fromFile = new MemoryStream();
-            using HttpRequest http = Finish(new HttpRequest($"http://{server.HostAndPort}/x", "GET") { DownloadBuffer = new DownloadBuffer(), DownloadStream = fromServer });
-            using HttpRequest disk = Finish(new HttpRequest(new Uri(file).AbsoluteUri, "GET") { DownloadStream = fromFile });
+            using HttpRequest http = HttpRequestTests.Finish(new HttpRequest(server.Url("/x"), "GET") { DownloadBuffer = new DownloadBuffer(), DownloadStream = fromServer });
+            using HttpRequest disk = HttpRequestTests.Finish(new HttpRequest(new Uri(file).AbsoluteUri, "GET") { DownloadStream = fromFile });
 
             Assert.Null(http.Error);
             Assert.Equal(body, fromServer.ToArray());
@@ -123,10 +109,10 @@ public sealed class HttpLimitsTests : EngineFixture
     [Fact]
     public void A_download_stream_that_refuses_a_write_fails_the_request_with_its_reason()
     {
-        using HostileHttpServer server = HostileHttpServer.Start(_ => HostileHttpServer.Reply(200, "body"));
+        using var server = new LoopbackHttpServer(_ => HostileAnswers.Reply("body"));
         using var full = new MemoryStream(new byte[2], writable: true);
 
-        using HttpRequest request = Finish(new HttpRequest($"http://{server.HostAndPort}/x", "GET") { DownloadStream = full });
+        using HttpRequest request = HttpRequestTests.Finish(new HttpRequest(server.Url("/x"), "GET") { DownloadStream = full });
 
         Assert.True(request.IsNetworkError);
         Assert.StartsWith("Cannot store the response body: ", request.Error);
