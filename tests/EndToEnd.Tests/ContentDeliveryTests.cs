@@ -338,7 +338,7 @@ public sealed class ContentDeliveryTests : ContentHarness
 
         string error = Assert.Single(Errors);
         Assert.Contains(named, error);
-        Assert.Contains(ErrorLines, l => l.Contains(named, StringComparison.Ordinal));
+        Assert.Contains(InfoLines, l => l.Contains(named, StringComparison.Ordinal));
         Assert.Equal(Error, Messages.Received[^1].Name);
         Assert.DoesNotContain(Logged.Lines, l => l.Type == LogType.Exception);
         Assert.False(HandedOff);

@@ -65,8 +65,6 @@ public abstract class ContentHarness : HostHarness
 
     protected IEnumerable<string> InfoLines => Logged.Lines.Where(l => l.Type == LogType.Log).Select(l => l.Message);
 
-    protected IEnumerable<string> ErrorLines => Logged.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
-
     /// <summary>
     /// A content source: the entry script (its <c>main</c> logs <paramref name="line"/>), the bundle "ui"
     /// with a texture and, optionally, "common" under it.

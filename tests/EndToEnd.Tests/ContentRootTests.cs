@@ -78,7 +78,7 @@ public sealed class ContentRootTests : ContentHarness
 
         string error = Assert.Single(Errors);
         Assert.Contains(listed, error);
-        Assert.Contains(ErrorLines, l => l.Contains(listed, StringComparison.Ordinal));
+        Assert.Contains(InfoLines, l => l.Contains(listed, StringComparison.Ordinal));
         Assert.False(HandedOff);
         Assert.Equal(["target.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
         Assert.Equal("mine", File.ReadAllText(outside + "/target.txt"));

@@ -34,7 +34,8 @@ public class JSManager : Manager
         if (main is null)
         {
             // Nothing else would ever run: without a word here the game would sit on the loading screen in silence.
-            Log.Error($"the script module 'main' (in {Define.JsPath}) exports no function 'main'; the game's scripts do not start");
+            // The red line goes to the log as an error through the loading view; this line names the folder.
+            Log.Info($"the script module 'main' (in {Define.JsPath}) exports no function 'main'; the game's scripts do not start");
             AppFacade.Instance.SendMessageCommand(Notice.SHOW_ERROR, "脚本模块main没有导出main函数,游戏无法启动");
             return;
         }

@@ -251,10 +251,13 @@ public class GameManager : Manager
         return updates;
     }
 
-    /// <summary>A listed line that is not taken: the log and the screen say which and why, and the task ends.</summary>
+    /// <summary>
+    /// A listed line that is not taken: the log and the screen say which and why, and the task ends. The log line is
+    /// at information level, as the delivery's other failures are; the loading view logs the red line as an error.
+    /// </summary>
     private static void Refuse(string refusal)
     {
-        Log.Error(refusal);
+        Log.Info(refusal);
         AppFacade.Instance.SendMessageCommand(Notice.SHOW_ERROR, refusal);
     }
 

@@ -38,9 +38,9 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
         Script("main.js", text);
         AddManager().OnInit();
 
-        string error = Assert.Single(Lines(LogType.Error));
-        Assert.Contains("main", error);
-        Assert.Contains(Define.JsPath, error);
+        string line = Assert.Single(Lines(LogType.Log));
+        Assert.Contains("'main'", line);
+        Assert.Contains(Define.JsPath, line);
         (string name, object? body) = Assert.Single(view.Received);
         Assert.Equal(Notice.SHOW_ERROR, name);
         Assert.Contains("main", Assert.IsType<string>(body));
