@@ -262,8 +262,9 @@ public class GameManager : Manager
     }
 
     /// <summary>
-    /// Empties the content root for a fresh extraction. Where the root is the persistent data folder itself (or holds
-    /// it), deleting it would take the preferences and the log with it, so the listed files are overwritten in place.
+    /// Empties the content root for a fresh extraction. Where settings make the root the persistent data folder itself
+    /// (or one that holds it), deleting it would take the preferences and the log with it, so it is kept and the
+    /// listed files replace their namesakes.
     /// </summary>
     private static void ClearContentRoot(string root)
     {
