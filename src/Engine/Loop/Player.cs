@@ -389,6 +389,10 @@ public sealed class Player
         }
     }
 
+    /// <summary>
+    /// The one place that decides which object the mouse is over for the mouse down, drag and up relay; an event
+    /// system that knows what is drawn on top replaces it here.
+    /// </summary>
     private GameObject? HitTest(Vector2 p)
     {
         // The most recently created object is on top.

@@ -108,13 +108,39 @@ public sealed unsafe class WindowBackend : IRenderBackend
             typed = text.ToString();
         }
 
-        return new InputState(
-            new Vector2(m.X, m.Y),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMouseWheelMove(),
-            typed);
+        byte held = 0, pressed = 0, released = 0;
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            held |= Raylib.IsMouseButtonDown(button) ? (byte)(1 << b) : (byte)0;
+            pressed |= Raylib.IsMouseButtonPressed(button) ? (byte)(1 << b) : (byte)0;
+            released |= Raylib.IsMouseButtonReleased(button) ? (byte)(1 << b) : (byte)0;
+        }
+
+        UInt128 keysHeld = UInt128.Zero, keysPressed = UInt128.Zero, keysReleased = UInt128.Zero;
+        int[] codes = RaylibKeys.Codes;
+        for (int k = 1; k < codes.Length; k++)
+        {
+            var key = (KeyboardKey)codes[k];
+            UInt128 bit = UInt128.One << k;
+            keysHeld |= Raylib.IsKeyDown(key) ? bit : UInt128.Zero;
+            keysPressed |= Raylib.IsKeyPressed(key) ? bit : UInt128.Zero;
+            keysReleased |= Raylib.IsKeyReleased(key) ? bit : UInt128.Zero;
+        }
+
+        // Raylib's key states miss a key that went down and up again within one frame; its queue of pressed keys
+        // keeps it, so such a tap reads as pressed and released in the same frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)RaylibKeys.KeyOf.Length && RaylibKeys.KeyOf[code] is var k and not 0)
+            {
+                UInt128 bit = UInt128.One << k;
+                keysPressed |= bit;
+                keysReleased |= (keysHeld & bit) == UInt128.Zero ? bit : UInt128.Zero;
+            }
+        }
+
+        return new InputState(new Vector2(m.X, m.Y), Raylib.GetMouseWheelMove(), typed, held, pressed, released, keysHeld, keysPressed, keysReleased);
     }
 
     public void Present(DrawList list)
