@@ -35,6 +35,7 @@ public sealed class Player
         Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
         Gui = new GuiContext(this);
+        Audio = new AudioOutput(backend);
         ScreenWidth = backend.Width;
         ScreenHeight = backend.Height;
     }
@@ -57,6 +58,8 @@ public sealed class Player
     internal InvokeScheduler Invokes { get; }
 
     internal GuiContext Gui { get; }
+
+    internal AudioOutput Audio { get; }
 
     public int FrameCount { get; private set; }
 
