@@ -72,11 +72,18 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Plays the clip from its start; without a live clip nothing plays.</summary>
+    /// <summary>Plays the clip from its start; without a live clip nothing plays, nor on a disabled source (which says so in the log).</summary>
     public void Play()
     {
         if (clip is not { IsDestroyed: false } || IsDestroyed)
         {
+            return;
+        }
+
+        // A disabled source gets no updates, so it would count as playing for ever.
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"the audio source on '{Name}' cannot play '{clip.Name}': it is disabled or its object is inactive");
             return;
         }
 

@@ -90,6 +90,9 @@ public sealed class AudioSourceTests : EngineFixture
 
         b.Enabled = false;
         Assert.False(b.IsPlaying);
+        b.Play();
+        Assert.False(b.IsPlaying);
+        Assert.Contains(Logged.Lines, l => l.Type == LogType.Warning && l.Message.Contains("on 'speaker' cannot play 'one': it is disabled", StringComparison.Ordinal));
         b.Clip = null;
         b.Enabled = true;
         b.Play();
