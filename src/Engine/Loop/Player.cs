@@ -53,6 +53,8 @@ public sealed class Player
 
     internal GuiContext Gui { get; }
 
+    internal Tweening.TweenRunner TweenRunner { get; } = new();
+
     public int FrameCount { get; private set; }
 
     public double DeltaTime { get; private set; }
@@ -108,6 +110,7 @@ public sealed class Player
             DispatchMouse();
             RunPendingStarts();
             RunUpdates();
+            TweenRunner.Update(DeltaTime, UnscaledDeltaTime);
             Tasks.RunFrame();
             Invokes.RunFrame();
             Render();
