@@ -14,6 +14,7 @@ public sealed class Player
     private readonly IClock clock;
     private readonly double origin;
     private readonly List<GameObject> objects = [];
+    private readonly List<Transform> roots = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<EngineObject> pendingDestroy = [];
@@ -78,7 +79,11 @@ public sealed class Player
     /// <summary>What this frame draws; filled by scene controls and the GUI pass, presented by the backend.</summary>
     public DrawList DrawList => drawList;
 
+    /// <summary>Every live game object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>The transforms without a parent, in sibling order: the order the scene is drawn in.</summary>
+    internal List<Transform> Roots => roots;
 
     /// <summary>Loads a scene: every object not kept across loads is destroyed, then <paramref name="build"/> makes the new one.</summary>
     public void LoadScene(Action build)
@@ -135,7 +140,7 @@ public sealed class Player
         {
             if (!b.IsDestroyed && b.Awoken)
             {
-                Guard(() => b.OnApplicationPause(paused));
+                Guard(b, paused, static (b, paused) => b.OnApplicationPause(paused));
             }
         }
     }
@@ -153,11 +158,19 @@ public sealed class Player
     }
 
     /// <summary>Runs one engine callback; an exception goes to the log with its stack trace and the frame goes on.</summary>
-    internal static void Guard(Action callback)
+    internal static void Guard(Action callback) => Guard(callback, static c => c());
+
+    /// <summary>
+    /// As <see cref="Guard(Action)"/>, with the callback's target passed in: a static lambda then allocates nothing,
+    /// where a bound method group would allocate a delegate on every call of the per-frame loops.
+    /// </summary>
+    internal static void Guard<T>(T target, Action<T> callback) => Guard(target, callback, static (t, c) => c(t));
+
+    internal static void Guard<T, TArg>(T target, TArg arg, Action<T, TArg> callback)
     {
         try
         {
-            callback();
+            callback(target, arg);
         }
         catch (Exception e)
         {
@@ -165,7 +178,11 @@ public sealed class Player
         }
     }
 
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        roots.Add(go.Transform);
+    }
 
     internal void Unregister(GameObject go) => objects.Remove(go);
 
@@ -227,9 +244,11 @@ public sealed class Player
 
     private void DoLoadScene(Action build)
     {
-        foreach (GameObject go in objects.ToArray())
+        // Whole hierarchies go or stay: a root takes its children with it.
+        foreach (Transform root in roots.ToArray())
         {
-            if (!go.KeptAcrossLoads)
+            GameObject go = root.GameObject;
+            if (!go.KeptAcrossLoads && !go.IsDestroyed)
             {
                 go.IsPendingDestroy = true;
                 DestroyImmediate(go);
@@ -264,14 +283,7 @@ public sealed class Player
             Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
+                Guard(b, static b => b.Update());
             }
         }
     }
@@ -280,33 +292,12 @@ public sealed class Player
     {
         drawList.Clear();
 
-        // Index loops over a count taken up front: what a callback adds waits for the next frame, and a
-        // frame allocates nothing for the walk itself.
-        int objectCount = objects.Count;
-        for (int i = 0; i < objectCount && i < objects.Count; i++)
+        // Index loops over counts taken up front: what a callback adds waits for the next frame, and a frame
+        // allocates nothing for the walk itself.
+        int rootCount = roots.Count;
+        for (int i = 0; i < rootCount && i < roots.Count; i++)
         {
-            GameObject go = objects[i];
-            if (go.IsDestroyed || !go.ActiveSelf)
-            {
-                continue;
-            }
-
-            IReadOnlyList<Component> components = go.Components;
-            for (int j = 0; j < components.Count; j++)
-            {
-                Component c = components[j];
-                if (c is ISceneDrawable d && !c.IsDestroyed)
-                {
-                    try
-                    {
-                        d.Draw(drawList);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
-                }
-            }
+            DrawHierarchy(roots[i]);
         }
 
         Gui.BeginPass();
@@ -317,20 +308,39 @@ public sealed class Player
             Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                try
-                {
-                    b.OnGUI();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
+                Guard(b, static b => b.OnGUI());
             }
         }
 
         GuiPassEnded?.Invoke();
         Gui.EndPass(drawList);
         Backend.Present(drawList);
+    }
+
+    /// <summary>Draws an object's scene drawables, then its children's: depth first, children after their parent.</summary>
+    private void DrawHierarchy(Transform t)
+    {
+        GameObject go = t.GameObject;
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = go.Components;
+        for (int j = 0; j < components.Count; j++)
+        {
+            if (components[j] is ISceneDrawable d && !components[j].IsDestroyed)
+            {
+                Guard(d, drawList, static (d, list) => d.Draw(list));
+            }
+        }
+
+        List<Transform> children = t.Children;
+        int count = children.Count;
+        for (int i = 0; i < count && i < children.Count; i++)
+        {
+            DrawHierarchy(children[i]);
+        }
     }
 
     private void DispatchMouse()
@@ -376,7 +386,7 @@ public sealed class Player
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             GameObject go = objects[i];
-            if (!go.IsDestroyed && go.ActiveSelf && go.HitArea is { } area && area.Contains(p))
+            if (go.ActiveInHierarchy && go.HitArea is { } area && area.Contains(p))
             {
                 return go;
             }
