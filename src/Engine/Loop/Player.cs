@@ -56,6 +56,8 @@ public sealed class Player
 
     internal Tweening.TweenRunner TweenRunner { get; } = new();
 
+    internal UI.UiSystem Ui { get; } = new();
+
     public int FrameCount { get; private set; }
 
     public double DeltaTime { get; private set; }
@@ -112,6 +114,7 @@ public sealed class Player
         try
         {
             Input.BeginFrame(Backend.PollInput());
+            Ui.ProcessInput(Input.State, Gui.IsOverWindow(Input.MousePosition));
             DispatchMouse();
             RunPendingStarts();
             RunUpdates();
@@ -300,6 +303,7 @@ public sealed class Player
             DrawHierarchy(roots[i]);
         }
 
+        Ui.Draw(drawList);
         Gui.BeginPass();
         GuiPassStarting?.Invoke();
         int count = behaviours.Count;
@@ -348,7 +352,7 @@ public sealed class Player
         InputState input = Input.State;
         if (input.LeftPressed)
         {
-            mouseTarget = HitTest(input.MousePosition);
+            mouseTarget = Ui.Pointer.IsOverUi ? null : HitTest(input.MousePosition);
             SendMouse(mouseTarget, static b => b.OnMouseDown);
         }
         else if (input.LeftHeld)
