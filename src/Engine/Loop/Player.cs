@@ -19,6 +19,8 @@ public sealed class Player
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly DrawList drawList = new();
+    private readonly SceneRenderer scene = new();
+    private readonly List<Camera> cameras = [];
     private Action? pendingSceneLoad;
     private double lastFrameStart;
     private bool inFrame;
@@ -33,6 +35,8 @@ public sealed class Player
         Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
         Gui = new GuiContext(this);
+        ScreenWidth = backend.Width;
+        ScreenHeight = backend.Height;
     }
 
     /// <summary>The running player; a headless one on the system clock is made on first use.</summary>
@@ -71,6 +75,18 @@ public sealed class Player
     public double TimeScale { get; set; } = 1.0;
 
     public double RealtimeSinceStartup => clock.Now - origin;
+
+    /// <summary>The screen's width in pixels as the backend reported it at the start of this frame.</summary>
+    public int ScreenWidth { get; private set; }
+
+    /// <summary>The screen's height in pixels as the backend reported it at the start of this frame.</summary>
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>The camera the scene is drawn through: of the enabled ones, the one enabled first.</summary>
+    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
+
+    /// <summary>Raised at the start of a frame whose screen size differs from the last frame's.</summary>
+    public event Action? ScreenSizeChanged;
 
     /// <summary>Called in the GUI pass after every behaviour's OnGUI, before the GUI's windows are drawn.</summary>
     public event Action? GuiPassEnded;
@@ -114,6 +130,7 @@ public sealed class Player
         try
         {
             Input.BeginFrame(Backend.PollInput());
+            FollowScreenSize();
             Ui.ProcessInput(Input.State, Gui.IsOverWindow(Input.MousePosition));
             DispatchMouse();
             RunPendingStarts();
@@ -178,6 +195,15 @@ public sealed class Player
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+    }
+
+    internal void CameraEnabled(Camera camera, bool enabled)
+    {
+        cameras.Remove(camera);
+        if (enabled)
+        {
+            cameras.Add(camera);
         }
     }
 
@@ -294,15 +320,9 @@ public sealed class Player
     private void Render()
     {
         drawList.Clear();
-
-        // Index loops over counts taken up front: what a callback adds waits for the next frame, and a frame
-        // allocates nothing for the walk itself.
-        int rootCount = roots.Count;
-        for (int i = 0; i < rootCount && i < roots.Count; i++)
-        {
-            DrawHierarchy(roots[i]);
-        }
-
+        Camera? camera = MainCamera;
+        drawList.ClearColor = camera?.BackgroundColor ?? DrawList.DefaultClearColor;
+        scene.Render(roots, drawList, camera, ScreenWidth, ScreenHeight);
         Ui.Draw(drawList);
         Gui.BeginPass();
         GuiPassStarting?.Invoke();
@@ -321,29 +341,21 @@ public sealed class Player
         Backend.Present(drawList);
     }
 
-    /// <summary>Draws an object's scene drawables, then its children's: depth first, children after their parent.</summary>
-    private void DrawHierarchy(Transform t)
+    private void FollowScreenSize()
     {
-        GameObject go = t.GameObject;
-        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        int width = Backend.Width, height = Backend.Height;
+        if (width == ScreenWidth && height == ScreenHeight)
         {
             return;
         }
 
-        IReadOnlyList<Component> components = go.Components;
-        for (int j = 0; j < components.Count; j++)
-        {
-            if (components[j] is ISceneDrawable d && !components[j].IsDestroyed)
-            {
-                Guard(d, drawList, static (d, list) => d.Draw(list));
-            }
-        }
+        ScreenWidth = width;
+        ScreenHeight = height;
 
-        List<Transform> children = t.Children;
-        int count = children.Count;
-        for (int i = 0; i < count && i < children.Count; i++)
+        // Each handler on its own, so that one that throws does not keep the others from laying out again.
+        foreach (Delegate handler in ScreenSizeChanged?.GetInvocationList() ?? [])
         {
-            DrawHierarchy(children[i]);
+            Guard((Action)handler);
         }
     }
 
@@ -384,6 +396,10 @@ public sealed class Player
         }
     }
 
+    /// <summary>
+    /// The one place that decides which object the mouse is over for the mouse down, drag and up relay; an event
+    /// system that knows what is drawn on top replaces it here.
+    /// </summary>
     private GameObject? HitTest(Vector2 p)
     {
         // The most recently created object is on top.
