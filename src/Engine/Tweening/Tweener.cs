@@ -70,6 +70,13 @@ public sealed class Tweener : Tween
 
     public override float Duration => duration;
 
+    /// <summary>Sets the target and gives the tweener back, for the convenience tweens.</summary>
+    internal Tweener WithTarget(object target)
+    {
+        SetTarget(target);
+        return this;
+    }
+
     private protected override void Begin()
     {
         start = Kind switch

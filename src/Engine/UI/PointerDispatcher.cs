@@ -5,25 +5,17 @@ namespace Gale.UI;
 /// was drawn there last frame); an event goes to the nearest object, from that element up through its parents to
 /// its canvas, that takes events of its kind, so anything above an element blocks it and a child (a button's
 /// label) passes its events to the parent that handles them. Enter and exit go to every object along that chain
-/// that the pointer entered or left. A press picks the objects that will get up, click and the drag; a drag
-/// taken by another object (a scroll view under a button) cancels the press's click.
+/// that the pointer entered or left. A press picks the objects that will get its up, its click and (for the left
+/// button) its drag; a drag taken by another object (a scroll view under a button) ends the press without a click.
 /// </summary>
 internal sealed class PointerDispatcher(UiSystem ui)
 {
-    private const double DoubleClickSeconds = 0.3;
+    private const double ClickRowSeconds = 0.3;
 
     private readonly List<GameObject> hovered = [];
     private readonly List<GameObject> chain = [];
-    private GameObject? pressed;
-    private GameObject? clickTarget;
-    private GameObject? dragTarget;
-    private GameObject? lastClicked;
-    private Vector2 pressPosition;
+    private readonly Press[] presses = [new(), new(), new()];
     private Vector2 lastPosition;
-    private double lastClickTime = double.NegativeInfinity;
-    private int clickCount;
-    private bool dragging;
-    private bool clickAllowed;
 
     /// <summary>Pixels the pointer must move with the button held before a drag begins.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -40,24 +32,27 @@ internal sealed class PointerDispatcher(UiSystem ui)
         Hit = overGui ? null : ui.Raycast(p)?.GameObject;
         IsOverUi = overGui || Hit is not null;
         UpdateHover(p);
+        for (int b = 0; b < presses.Length; b++)
+        {
+            // A tap inside one frame is a press and a release in the same state.
+            if (input.GetMouseButtonDown(b))
+            {
+                Begin(b, p);
+            }
+            else if (b == 0 && input.GetMouseButton(b))
+            {
+                Move(p);
+            }
 
-        if (input.LeftPressed)
-        {
-            Press(p);
-        }
-        else if (input.LeftHeld)
-        {
-            Move(p);
-        }
-
-        if (input.LeftReleased)
-        {
-            Release(p);
+            if (input.GetMouseButtonUp(b))
+            {
+                End(b, p);
+            }
         }
 
         if (input.ScrollDelta != 0f && Handler(Hit, PointerEventKind.Scroll) is { } scrolled)
         {
-            Send(scrolled, PointerEventKind.Scroll, p, data => data.ScrollDelta = input.ScrollDelta);
+            Send(scrolled, PointerEventKind.Scroll, p, presses[0], data => data.ScrollDelta = input.ScrollDelta);
         }
 
         lastPosition = p;
@@ -78,9 +73,9 @@ internal sealed class PointerDispatcher(UiSystem ui)
         // Exits first, innermost first; then enters, outermost first.
         foreach (GameObject left in hovered)
         {
-            if (!chain.Contains(left) && Live(left))
+            if (!chain.Contains(left))
             {
-                Send(left, PointerEventKind.Exit, p, null);
+                Send(left, PointerEventKind.Exit, p, presses[0], null);
             }
         }
 
@@ -88,7 +83,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         {
             if (!hovered.Contains(chain[i]))
             {
-                Send(chain[i], PointerEventKind.Enter, p, null);
+                Send(chain[i], PointerEventKind.Enter, p, presses[0], null);
             }
         }
 
@@ -96,97 +91,97 @@ internal sealed class PointerDispatcher(UiSystem ui)
         hovered.AddRange(chain);
     }
 
-    private void Press(Vector2 p)
+    private void Begin(int button, Vector2 p)
     {
-        pressPosition = p;
-        dragging = false;
-        clickAllowed = true;
-        GameObject? field = Handler(Hit, PointerEventKind.Down, static go => go.GetComponent<UiInputField>() is not null);
-        if (ui.Focused is { } focused && focused.GameObject != field)
+        Press press = presses[button];
+        press.Button = button;
+        press.Position = p;
+        press.Dragging = false;
+        press.ClickAllowed = true;
+        if (button == 0 && ui.Focused is { } focused && Handler(Hit, PointerEventKind.Down) != focused.GameObject)
         {
             ui.Focus(null);
         }
 
-        pressed = Handler(Hit, PointerEventKind.Down);
-        clickTarget = Handler(Hit, PointerEventKind.Click);
-        dragTarget = Handler(Hit, PointerEventKind.BeginDrag);
-        if (pressed is not null)
+        press.Pressed = Handler(Hit, PointerEventKind.Down);
+        press.ClickTarget = Handler(Hit, PointerEventKind.Click);
+        press.DragTarget = button == 0 ? Handler(Hit, PointerEventKind.BeginDrag) : null;
+        if (press.Pressed is not null)
         {
-            Send(pressed, PointerEventKind.Down, p, null);
+            Send(press.Pressed, PointerEventKind.Down, p, press, null);
         }
     }
 
     private void Move(Vector2 p)
     {
-        if (dragTarget is not null && !Live(dragTarget))
+        Press press = presses[0];
+        if (press.DragTarget is not { } target || !Live(target))
         {
-            dragTarget = null;
-            dragging = false;
-        }
-
-        if (dragTarget is null)
-        {
+            press.DragTarget = null;
+            press.Dragging = false;
             return;
         }
 
-        if (!dragging && Vector2.Distance(p, pressPosition) >= DragThreshold)
+        if (!press.Dragging && Vector2.Distance(p, press.Position) >= DragThreshold)
         {
-            dragging = true;
-            Send(dragTarget, PointerEventKind.BeginDrag, p, null);
+            press.Dragging = true;
+            Send(target, PointerEventKind.BeginDrag, p, press, null);
 
             // Another object took the drag: the press ends there without a click.
-            if (pressed is not null && pressed != dragTarget)
+            if (press.Pressed is { } pressed && pressed != target)
             {
-                Send(pressed, PointerEventKind.Up, p, null);
-                pressed = null;
+                Send(pressed, PointerEventKind.Up, p, press, null);
+                press.Pressed = null;
             }
 
-            if (clickTarget != dragTarget)
+            if (press.ClickTarget != target)
             {
-                clickAllowed = false;
+                press.ClickAllowed = false;
             }
         }
 
-        if (dragging && p != lastPosition && dragTarget is not null)
+        if (press.Dragging && p != lastPosition)
         {
-            Send(dragTarget, PointerEventKind.Drag, p, null);
+            Send(target, PointerEventKind.Drag, p, press, null);
         }
     }
 
-    private void Release(Vector2 p)
+    private void End(int button, Vector2 p)
     {
-        if (pressed is not null)
+        Press press = presses[button];
+        if (press.Pressed is { } pressed)
         {
-            Send(pressed, PointerEventKind.Up, p, null);
+            Send(pressed, PointerEventKind.Up, p, press, null);
         }
 
-        if (clickAllowed && clickTarget is not null && Handler(Hit, PointerEventKind.Click) == clickTarget)
+        if (press.ClickAllowed && press.ClickTarget is { } clicked && Handler(Hit, PointerEventKind.Click) == clicked)
         {
             double now = Player.Current.UnscaledTime;
-            clickCount = lastClicked == clickTarget && now - lastClickTime <= DoubleClickSeconds ? clickCount + 1 : 1;
-            lastClicked = clickTarget;
-            lastClickTime = now;
-            Send(clickTarget, PointerEventKind.Click, p, data => data.ClickCount = clickCount);
+            press.ClickCount = press.LastClicked == clicked && now - press.LastClickTime <= ClickRowSeconds ? press.ClickCount + 1 : 1;
+            press.LastClicked = clicked;
+            press.LastClickTime = now;
+            Send(clicked, PointerEventKind.Click, p, press, null);
         }
 
-        if (dragging && dragTarget is not null)
+        if (press.Dragging && press.DragTarget is { } dragged)
         {
-            Send(dragTarget, PointerEventKind.EndDrag, p, null);
+            Send(dragged, PointerEventKind.EndDrag, p, press, null);
         }
 
-        pressed = clickTarget = dragTarget = null;
-        dragging = false;
+        press.Pressed = press.ClickTarget = press.DragTarget = null;
+        press.Dragging = false;
+        press.ClickAllowed = false;
     }
 
     /// <summary>The nearest object from <paramref name="from"/> up to its canvas that takes <paramref name="kind"/>.</summary>
-    private static GameObject? Handler(GameObject? from, PointerEventKind kind, Func<GameObject, bool>? also = null)
+    private static GameObject? Handler(GameObject? from, PointerEventKind kind)
     {
         for (Transform? t = from?.Transform; t is not null; t = t.Parent)
         {
             GameObject go = t.GameObject;
             if (Takes(go, kind))
             {
-                return also is null || also(go) ? go : null;
+                return go;
             }
 
             if (go.GetComponent<Canvas>() is not null)
@@ -214,7 +209,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
 
     private static bool Live(GameObject go) => EngineObject.IsAlive(go) && go.ActiveInHierarchy;
 
-    private void Send(GameObject target, PointerEventKind kind, Vector2 p, Action<PointerEventData>? fill)
+    private void Send(GameObject target, PointerEventKind kind, Vector2 p, Press press, Action<PointerEventData>? fill)
     {
         if (!Live(target))
         {
@@ -226,10 +221,10 @@ internal sealed class PointerDispatcher(UiSystem ui)
             Kind = kind,
             Position = p,
             Delta = p - lastPosition,
-            PressPosition = pressPosition,
-            Button = 0,
-            ClickCount = clickCount,
-            IsDragging = dragging,
+            PressPosition = press.Position,
+            Button = press.Button,
+            ClickCount = press.ClickCount,
+            IsDragging = press.Dragging,
             Target = target,
             HitObject = Hit,
         };
@@ -243,5 +238,20 @@ internal sealed class PointerDispatcher(UiSystem ui)
                 Player.Guard(h, data, static (h, d) => h.OnPointerEvent(d));
             }
         }
+    }
+
+    /// <summary>What one button's press picked, and its row of clicks.</summary>
+    private sealed class Press
+    {
+        public int Button;
+        public Vector2 Position;
+        public GameObject? Pressed;
+        public GameObject? ClickTarget;
+        public GameObject? DragTarget;
+        public GameObject? LastClicked;
+        public double LastClickTime = double.NegativeInfinity;
+        public int ClickCount;
+        public bool Dragging;
+        public bool ClickAllowed;
     }
 }

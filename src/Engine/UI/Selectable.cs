@@ -57,6 +57,12 @@ public abstract class Selectable : Graphic, IPointerHandler
 
     void IPointerHandler.OnPointerEvent(PointerEventData data)
     {
+        // Controls answer the left button; the others' presses and clicks stop here all the same.
+        if (data.Button != 0 && data.Kind is PointerEventKind.Down or PointerEventKind.Up or PointerEventKind.Click)
+        {
+            return;
+        }
+
         switch (data.Kind)
         {
             case PointerEventKind.Enter:

@@ -1,6 +1,9 @@
 namespace Gale.UI;
 
-/// <summary>An image: a plain colour, or a texture drawn over the whole rectangle and tinted by the colour.</summary>
+/// <summary>
+/// An image: a sprite tinted by the colour, nine-sliced when it has <see cref="SliceBorders"/>, or without a
+/// sprite a plain rectangle of the colour.
+/// </summary>
 public sealed class UiImage : Graphic
 {
     public UiImage()
@@ -8,18 +11,24 @@ public sealed class UiImage : Graphic
     {
     }
 
-    /// <summary>The texture to show; none draws the plain colour.</summary>
-    public Texture2D? Texture { get; set; }
+    /// <summary>The sprite to show; none draws the plain colour.</summary>
+    public Sprite? Sprite { get; set; }
 
-    internal override void Paint(DrawList list, UiSpace space)
+    /// <summary>The sprite's borders, in its own pixels, that keep their size while the middle stretches; none stretches it whole.</summary>
+    public Borders SliceBorders { get; set; }
+
+    internal override void Paint(DrawList list, UiSpace space) => PaintLook(list, space, Sprite, SliceBorders, Color);
+
+    /// <summary>A sprite nine-sliced into the element, or the plain colour without one.</summary>
+    internal static void PaintLook(DrawList list, UiSpace space, Sprite? sprite, Borders borders, Color tint)
     {
-        if (Texture is { IsDestroyed: false } texture)
+        if (sprite is { IsDestroyed: false, Texture.IsDestroyed: false })
         {
-            list.Texture(space.Rect, texture, Color);
+            NineSlice.Draw(list, sprite, borders, space.Rect, space.Scale, tint);
         }
-        else if (Color.A > 0f)
+        else if (tint.A > 0f)
         {
-            list.FillRect(space.Rect, Color);
+            list.FillRect(space.Rect, tint);
         }
     }
 }

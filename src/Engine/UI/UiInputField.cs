@@ -4,17 +4,23 @@ namespace Gale.UI;
 
 /// <summary>
 /// A one-line text box. A press on it gives it the focus (a press elsewhere takes it away); while focused, typed
-/// characters go in at the caret, CJK included where the system delivers them. Text is plain: markup is shown as
+/// characters go in at the caret, CJK included where the system delivers them, and Ctrl+V pastes (the way to
+/// enter Chinese where no input method delivers it). Text is plain: markup is shown as
 /// typed. <see cref="MaxLength"/> counts characters (a character outside the basic plane counts once, and is
 /// never split). The text scrolls sideways to keep the caret in view; the placeholder shows while the text is empty.
 /// </summary>
 public sealed class UiInputField : Selectable
 {
+    private const double RepeatDelay = 0.5;
+    private const double RepeatInterval = 0.05;
+
     private string text = string.Empty;
     private int caret;
     private int maxLength;
     private float scrollX;
     private double blinkFrom;
+    private KeyCode repeatKey;
+    private double repeatAt;
 
     public UiInputField()
         : base(new Rect(0, 0, 300, 40))
@@ -119,7 +125,10 @@ public sealed class UiInputField : Selectable
         }
     }
 
-    /// <summary>Applies this frame's typing to the focused field.</summary>
+    /// <summary>
+    /// Applies this frame's typing to the focused field: characters, Backspace and Delete, the arrows, Home and End
+    /// (held keys repeat), Ctrl+V to paste and Enter to submit.
+    /// </summary>
     internal void Edit(InputState input)
     {
         if (!Interactable)
@@ -131,6 +140,74 @@ public sealed class UiInputField : Selectable
         {
             Insert(input.TypedText);
         }
+
+        bool control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (control && input.GetKeyDown(KeyCode.V))
+        {
+            Insert(Clipboard.Text);
+        }
+
+        double now = Player.Current.UnscaledTime;
+        if (Repeats(input, KeyCode.Backspace, now) && caret > 0)
+        {
+            int from = caret - (caret > 1 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1);
+            Replace(text.Remove(from, caret - from), from);
+        }
+
+        if (Repeats(input, KeyCode.Delete, now) && caret < text.Length)
+        {
+            Replace(text.Remove(caret, char.IsSurrogatePair(text, caret) ? 2 : 1), caret);
+        }
+
+        if (Repeats(input, KeyCode.LeftArrow, now) && caret > 0)
+        {
+            MoveCaret(caret - (caret > 1 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1));
+        }
+
+        if (Repeats(input, KeyCode.RightArrow, now) && caret < text.Length)
+        {
+            MoveCaret(caret + (char.IsSurrogatePair(text, caret) ? 2 : 1));
+        }
+
+        if (input.GetKeyDown(KeyCode.Home))
+        {
+            MoveCaret(0);
+        }
+
+        if (input.GetKeyDown(KeyCode.End))
+        {
+            MoveCaret(text.Length);
+        }
+
+        if (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            Submit();
+        }
+    }
+
+    /// <summary>Whether a key acts this frame: when it goes down, then again and again while it stays held.</summary>
+    private bool Repeats(InputState input, KeyCode key, double now)
+    {
+        if (input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatAt = now + RepeatDelay;
+            return true;
+        }
+
+        if (key == repeatKey && input.GetKey(key) && now >= repeatAt)
+        {
+            repeatAt = now + RepeatInterval;
+            return true;
+        }
+
+        return false;
+    }
+
+    private void MoveCaret(int index)
+    {
+        caret = index;
+        blinkFrom = Player.Current.UnscaledTime;
     }
 
     private protected override void OnPointer(PointerEventData data)

@@ -59,7 +59,7 @@ public sealed class EventSystemTests : UiFixture
         Frames(1); // the pointer finds what the last frame drew
     }
 
-    /// <summary>Steps of one frame each: "m x,y" moves, "d" presses, "h" holds, "u" releases, "w" turns the wheel.</summary>
+    /// <summary>Steps of one frame each: "m x,y" moves, "d" presses, "h" holds, "u" releases, "w" turns the wheel, "rd" and "ru" press and release the right button.</summary>
     private void Play(string steps)
     {
         foreach (string step in steps.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -82,6 +82,14 @@ public sealed class EventSystemTests : UiFixture
                     break;
                 case "w":
                     Step(at, wheel: 1f);
+                    break;
+                case "rd":
+                    Screen.QueueInput(new InputState(at, false, false, false, 0f).WithButton(1, true, true, false));
+                    Frames(1);
+                    break;
+                case "ru":
+                    Screen.QueueInput(new InputState(at, false, false, false, 0f).WithButton(1, false, false, true));
+                    Frames(1);
                     break;
             }
         }
@@ -107,6 +115,7 @@ public sealed class EventSystemTests : UiFixture
     [InlineData("an element that takes the drag and the click gets both",
         "d 150,660; h 190,660; u 190,660", "knob:Enter knob:Down knob:BeginDrag knob:Drag knob:Up knob:Click knob:EndDrag")]
     [InlineData("nothing is hovered once the pointer leaves every element", "m 150,150; m 650,50", "A:Enter A:Exit")]
+    [InlineData("the right button presses and clicks but drags nothing", "rd 150,660; m 190,660; ru 190,660", "knob:Enter knob:Down knob:Up knob:Click")]
     public void Pointer_sequences_over_overlapping_elements(string what, string steps, string expected)
     {
         BuildScene();
@@ -127,6 +136,10 @@ public sealed class EventSystemTests : UiFixture
         PointerEventData drag = knob.Seen.Single(e => e.Kind == PointerEventKind.Drag);
         Assert.Equal((new Vector2(230, 50), new Vector2(30, 40), new Vector2(200, 10), true), (drag.Position, drag.Delta, drag.PressPosition, drag.IsDragging));
         Assert.Equal((knob.GameObject, knob.GameObject), (drag.Target, drag.HitObject));
+
+        Play("rd 20,20; ru 20,20");
+        Assert.Equal(1, knob.Seen[^1].Button);
+        Assert.Equal(PointerEventKind.Click, knob.Seen[^1].Kind);
     }
 
     [Fact]
