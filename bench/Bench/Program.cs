@@ -13,6 +13,7 @@ public static class Program
         ["codec"] = CodecBench.Run,
         ["startup"] = StartupBench.Run,
         ["tween"] = TweenBench.Run,
+        ["canvas"] = CanvasBench.Run,
         ["sprites"] = SpriteBench.Run,
     };
 

@@ -26,6 +26,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
     /// <summary>Whether the pointer is over a raycast target or a GUI window this frame, so that scene objects below it get nothing.</summary>
     public bool IsOverUi { get; private set; }
 
+    /// <summary>Runs one frame of pointer input. No lambda here captures the input: a frame without events allocates nothing.</summary>
     public void Process(InputState input, bool overGui)
     {
         Vector2 p = input.MousePosition;
@@ -52,7 +53,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
 
         if (input.ScrollDelta != 0f && Handler(Hit, PointerEventKind.Scroll) is { } scrolled)
         {
-            Send(scrolled, PointerEventKind.Scroll, p, presses[0], data => data.ScrollDelta = input.ScrollDelta);
+            Send(scrolled, PointerEventKind.Scroll, p, presses[0], input.ScrollDelta);
         }
 
         lastPosition = p;
@@ -75,7 +76,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         {
             if (!chain.Contains(left))
             {
-                Send(left, PointerEventKind.Exit, p, presses[0], null);
+                Send(left, PointerEventKind.Exit, p, presses[0]);
             }
         }
 
@@ -83,7 +84,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         {
             if (!hovered.Contains(chain[i]))
             {
-                Send(chain[i], PointerEventKind.Enter, p, presses[0], null);
+                Send(chain[i], PointerEventKind.Enter, p, presses[0]);
             }
         }
 
@@ -108,7 +109,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         press.DragTarget = button == 0 ? Handler(Hit, PointerEventKind.BeginDrag) : null;
         if (press.Pressed is not null)
         {
-            Send(press.Pressed, PointerEventKind.Down, p, press, null);
+            Send(press.Pressed, PointerEventKind.Down, p, press);
         }
     }
 
@@ -125,12 +126,12 @@ internal sealed class PointerDispatcher(UiSystem ui)
         if (!press.Dragging && Vector2.Distance(p, press.Position) >= DragThreshold)
         {
             press.Dragging = true;
-            Send(target, PointerEventKind.BeginDrag, p, press, null);
+            Send(target, PointerEventKind.BeginDrag, p, press);
 
             // Another object took the drag: the press ends there without a click.
             if (press.Pressed is { } pressed && pressed != target)
             {
-                Send(pressed, PointerEventKind.Up, p, press, null);
+                Send(pressed, PointerEventKind.Up, p, press);
                 press.Pressed = null;
             }
 
@@ -142,7 +143,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
 
         if (press.Dragging && p != lastPosition)
         {
-            Send(target, PointerEventKind.Drag, p, press, null);
+            Send(target, PointerEventKind.Drag, p, press);
         }
     }
 
@@ -151,7 +152,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         Press press = presses[button];
         if (press.Pressed is { } pressed)
         {
-            Send(pressed, PointerEventKind.Up, p, press, null);
+            Send(pressed, PointerEventKind.Up, p, press);
         }
 
         if (press.ClickAllowed && press.ClickTarget is { } clicked && Handler(Hit, PointerEventKind.Click) == clicked)
@@ -160,12 +161,12 @@ internal sealed class PointerDispatcher(UiSystem ui)
             press.ClickCount = press.LastClicked == clicked && now - press.LastClickTime <= ClickRowSeconds ? press.ClickCount + 1 : 1;
             press.LastClicked = clicked;
             press.LastClickTime = now;
-            Send(clicked, PointerEventKind.Click, p, press, null);
+            Send(clicked, PointerEventKind.Click, p, press);
         }
 
         if (press.Dragging && press.DragTarget is { } dragged)
         {
-            Send(dragged, PointerEventKind.EndDrag, p, press, null);
+            Send(dragged, PointerEventKind.EndDrag, p, press);
         }
 
         press.Pressed = press.ClickTarget = press.DragTarget = null;
@@ -209,7 +210,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
 
     private static bool Live(GameObject go) => EngineObject.IsAlive(go) && go.ActiveInHierarchy;
 
-    private void Send(GameObject target, PointerEventKind kind, Vector2 p, Press press, Action<PointerEventData>? fill)
+    private void Send(GameObject target, PointerEventKind kind, Vector2 p, Press press, float scroll = 0f)
     {
         if (!Live(target))
         {
@@ -227,8 +228,8 @@ internal sealed class PointerDispatcher(UiSystem ui)
             IsDragging = press.Dragging,
             Target = target,
             HitObject = Hit,
+            ScrollDelta = scroll,
         };
-        fill?.Invoke(data);
         IReadOnlyList<Component> components = target.Components;
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
