@@ -35,6 +35,7 @@ public sealed class Player
         Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
         Gui = new GuiContext(this);
+        Audio = new AudioOutput(backend);
         ScreenWidth = backend.Width;
         ScreenHeight = backend.Height;
     }
@@ -61,6 +62,8 @@ public sealed class Player
     internal Tweening.TweenRunner TweenRunner { get; } = new();
 
     internal UI.UiSystem Ui { get; } = new();
+
+    internal AudioOutput Audio { get; }
 
     public int FrameCount { get; private set; }
 

@@ -103,6 +103,13 @@ public sealed class GameObject : EngineObject
         where T : class
         => components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
+    /// <summary>Every live component that is a <paramref name="type"/>, in the order they were added.</summary>
+    public Component[] GetComponents(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return components.Where(c => !c.IsDestroyed && type.IsInstanceOfType(c)).ToArray();
+    }
+
     /// <summary>The first live game object with this name, in creation order; null when none.</summary>
     public static GameObject? Find(string name) => Player.Current.FindObject(name);
 

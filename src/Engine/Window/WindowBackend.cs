@@ -18,6 +18,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
     private readonly HashSet<Texture2D> uploaded = [];
     private readonly Action<Texture2D> release;
     private Gale.Color clearColor = DrawList.DefaultClearColor;
+    private RaylibAudio? audio;
     private bool disposed;
 
     private WindowBackend(WindowFont font)
@@ -199,6 +200,31 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
         }
     }
 
+    /// <summary>Starts raylib's audio device the first time it is asked for; null, with the reason, when it does not start.</summary>
+    internal IAudioBackend? OpenAudio(out string reason)
+    {
+        reason = string.Empty;
+        if (audio is not null)
+        {
+            return audio;
+        }
+
+        if (disposed)
+        {
+            reason = "the window is closed";
+            return null;
+        }
+
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            reason = "the audio device did not start (no sound card or sound server)";
+            return null;
+        }
+
+        return audio = new RaylibAudio();
+    }
+
     public Vector2 Measure(string text, float fontSize, bool bold)
         => disposed ? HeadlessBackend.EstimateText(text, fontSize) : font.Measure(text, fontSize, bold);
 
@@ -371,6 +397,13 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
         }
 
         font.Dispose();
+        if (audio is not null)
+        {
+            audio.Close();
+            Raylib.CloseAudioDevice();
+            audio = null;
+        }
+
         disposed = true;
         Raylib.CloseWindow();
         open = false;

@@ -45,6 +45,29 @@ public sealed class HttpRequestTests : EngineFixture
     }
 
     [Fact]
+    public void Response_headers_are_read_by_any_case_with_repeats_joined()
+    {
+        using var server = new LoopbackHttpServer(_ => new LoopbackHttpServer.Response(
+            404, "Not Found", "gone"u8.ToArray(), ExtraHeaders: "Content-Type: text/plain\r\nX-Trace: a\r\nX-Trace: b\r\nSet-Cookie: k=v\r\n"));
+        using HttpRequest request = HttpRequest.Get(server.Url("/missing"));
+        Assert.Empty(request.GetResponseHeaders());
+        Finish(request);
+
+        Assert.Equal("text/plain", request.GetResponseHeader("content-type"));
+        Assert.Equal("a, b", request.GetResponseHeader("X-TRACE"));
+        Assert.Equal("4", request.GetResponseHeader("Content-Length"));
+        Assert.Null(request.GetResponseHeader("X-Absent"));
+        Dictionary<string, string> all = request.GetResponseHeaders();
+        Assert.Equal("k=v", all["set-cookie"]);
+        all.Clear();
+        Assert.Equal("k=v", request.GetResponseHeader("Set-Cookie"));
+        Assert.Equal("gone", request.DownloadBuffer!.Text);
+
+        using HttpRequest refused = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/"));
+        Assert.Empty(refused.GetResponseHeaders());
+    }
+
+    [Fact]
     public void Get_200_keeps_the_body_as_bytes_and_as_text_without_a_byte_order_mark()
     {
         byte[] body = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"code\":1000,\"message\":\"版本\"}")];

@@ -181,6 +181,10 @@ public sealed class TransformTests : EngineFixture
         Transform mid = Make("mid", root);
         Probe low = Make("low", mid).GameObject.AddComponent<Probe>();
         low.Events.Clear();
+        Type[] scripted = [typeof(Component), typeof(Transform)]; // the forms scripts call, with type objects
+        Assert.Equal([low.Transform, low], low.GameObject.GetComponents(scripted[0]));
+        Assert.Same(low.Transform, low.GameObject.GetComponent(scripted[1]));
+        Assert.Contains("already has its transform", Assert.Throws<ArgumentException>(() => low.GameObject.AddComponent(typeof(Transform))).Message);
 
         root.GameObject.SetActive(false);
         Assert.False(low.GameObject.ActiveInHierarchy);
@@ -229,6 +233,8 @@ public sealed class TransformTests : EngineFixture
         Assert.Equal(["enable", "disable", "destroy other"], probes[3].Events);
         Assert.Equal(["enable", "disable", "destroy grandkid"], probes[2].Events);
         Assert.All(probes, p => Assert.True(p.IsDestroyed));
+        Type behaviour = typeof(Behaviour);
+        Assert.Empty(root.GameObject.GetComponents(behaviour));
         Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(Make("t")));
     }
 
