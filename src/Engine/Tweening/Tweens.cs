@@ -15,28 +15,16 @@ public static class Tweens
 
     /// <summary>Tweens a float from what <paramref name="getter"/> reads when the tween starts to <paramref name="endValue"/>.</summary>
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)
-    {
-        Check(getter, setter);
-        return new Tweener(Runner, duration, getter, setter, endValue);
-    }
+        => new(Runner, duration, NotNull(getter), NotNull(setter), endValue);
 
     public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
-    {
-        Check(getter, setter);
-        return new Tweener(Runner, duration, getter, setter, endValue);
-    }
+        => new(Runner, duration, NotNull(getter), NotNull(setter), endValue);
 
     public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
-    {
-        Check(getter, setter);
-        return new Tweener(Runner, duration, getter, setter, endValue);
-    }
+        => new(Runner, duration, NotNull(getter), NotNull(setter), endValue);
 
     public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
-    {
-        Check(getter, setter);
-        return new Tweener(Runner, duration, getter, setter, endValue);
-    }
+        => new(Runner, duration, NotNull(getter), NotNull(setter), endValue);
 
     /// <summary>A new, empty sequence; it plays from the next frame once it holds something.</summary>
     public static Sequence Sequence() => new(Runner);
@@ -65,9 +53,7 @@ public static class Tweens
 
     private static TweenRunner Runner => Player.Current.TweenRunner;
 
-    private static void Check(Delegate getter, Delegate setter)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-    }
+    private static T NotNull<T>(T value, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(value))] string? name = null)
+        where T : Delegate
+        => value ?? throw new ArgumentNullException(name);
 }

@@ -199,7 +199,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is IPointerHandler h and Behaviour { IsActiveAndEnabled: true } && h.Accepts(kind))
+            if (HandlerOf(components[i], kind) is not null)
             {
                 return true;
             }
@@ -207,6 +207,10 @@ internal sealed class PointerDispatcher(UiSystem ui)
 
         return false;
     }
+
+    /// <summary>The component as a handler of <paramref name="kind"/>, when it is live and takes that kind.</summary>
+    private static IPointerHandler? HandlerOf(Component c, PointerEventKind kind)
+        => c is IPointerHandler h and Behaviour { IsActiveAndEnabled: true } && h.Accepts(kind) ? h : null;
 
     private static bool Live(GameObject go) => EngineObject.IsAlive(go) && go.ActiveInHierarchy;
 
@@ -234,7 +238,7 @@ internal sealed class PointerDispatcher(UiSystem ui)
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is IPointerHandler h and Behaviour { IsActiveAndEnabled: true } && h.Accepts(kind))
+            if (HandlerOf(components[i], kind) is { } h)
             {
                 Player.Guard(h, data, static (h, d) => h.OnPointerEvent(d));
             }

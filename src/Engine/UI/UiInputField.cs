@@ -150,23 +150,23 @@ public sealed class UiInputField : Selectable
         double now = Player.Current.UnscaledTime;
         if (Repeats(input, KeyCode.Backspace, now) && caret > 0)
         {
-            int from = caret - (caret > 1 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1);
+            int from = PreviousCharacter(caret);
             Replace(text.Remove(from, caret - from), from);
         }
 
         if (Repeats(input, KeyCode.Delete, now) && caret < text.Length)
         {
-            Replace(text.Remove(caret, char.IsSurrogatePair(text, caret) ? 2 : 1), caret);
+            Replace(text.Remove(caret, NextCharacter(caret) - caret), caret);
         }
 
         if (Repeats(input, KeyCode.LeftArrow, now) && caret > 0)
         {
-            MoveCaret(caret - (caret > 1 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1));
+            MoveCaret(PreviousCharacter(caret));
         }
 
         if (Repeats(input, KeyCode.RightArrow, now) && caret < text.Length)
         {
-            MoveCaret(caret + (char.IsSurrogatePair(text, caret) ? 2 : 1));
+            MoveCaret(NextCharacter(caret));
         }
 
         if (input.GetKeyDown(KeyCode.Home))
@@ -203,6 +203,12 @@ public sealed class UiInputField : Selectable
 
         return false;
     }
+
+    /// <summary>Where the character before <paramref name="index"/> begins; a surrogate pair is one character.</summary>
+    private int PreviousCharacter(int index) => index - (index > 1 && char.IsSurrogatePair(text[index - 2], text[index - 1]) ? 2 : 1);
+
+    /// <summary>Where the character after the one at <paramref name="index"/> begins.</summary>
+    private int NextCharacter(int index) => index + (char.IsSurrogatePair(text, index) ? 2 : 1);
 
     private void MoveCaret(int index)
     {
@@ -281,7 +287,7 @@ public sealed class UiInputField : Selectable
         float bestDistance = MathF.Abs(x);
         for (int i = 0; i < text.Length;)
         {
-            i += char.IsSurrogatePair(text, i) ? 2 : 1;
+            i = NextCharacter(i);
             float d = MathF.Abs(measure.Measure(text[..i], size, false).X - x);
             if (d < bestDistance)
             {

@@ -48,31 +48,32 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
         return WindowSession.ReadPng(path);
     }
 
-    /// <summary>Runs frames until the condition holds; events reach the window asynchronously.</summary>
-    private void StepUntil(Player player, Func<bool> condition, string what)
+    /// <summary>The window with a fresh player and an empty canvas; null (the test returns) without a display.</summary>
+    private WindowBackend? Open(out Canvas canvas)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        do
+        WindowBackend? window = WindowSession.Open(output, 640, 360);
+        canvas = null!;
+        if (window is not null)
         {
-            Clock.Advance(1.0 / 60);
-            player.Step();
-            Thread.Sleep(5);
+            Player.Reset(Clock, window);
+            canvas = new GameObject("canvas").AddComponent<Canvas>();
         }
-        while (!condition() && waited.Elapsed < TimeSpan.FromSeconds(5));
-        Assert.True(condition(), "timed out waiting for " + what);
+
+        return window;
     }
+
+    /// <summary>Runs frames until the condition holds: events reach the window asynchronously.</summary>
+    private void StepUntil(Func<bool> condition, string what) => FrameStepper.Until(Clock, condition, () => what, 5);
 
     [Fact]
     public void A_canvas_draws_nine_slices_button_looks_and_chinese_text_and_follows_a_resize()
     {
-        using WindowBackend? window = WindowSession.Open(output, 640, 360);
+        using WindowBackend? window = Open(out Canvas canvas);
         if (window is null)
         {
             return;
         }
 
-        Player player = Player.Reset(Clock, window);
-        Canvas canvas = new GameObject("canvas").AddComponent<Canvas>();
         UiImage panel = Element<UiImage>(canvas, Vector2.Zero, new Vector2(20, 20), new Vector2(200, 100));
         panel.Sprite = new Sprite(Framed("panel", 30, 10, (255, 0, 0), (0, 0, 255)));
         panel.SliceBorders = Borders.All(10);
@@ -89,7 +90,7 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
         System.Numerics.Vector2 origin = Raylib_cs.Raylib.GetWindowPosition();
         using FakePointer pointer = FakePointer.Open();
         pointer.MoveTo((int)origin.X + 600, (int)origin.Y + 340);
-        StepUntil(player, () => Input.MousePosition == new Vector2(600, 340), "the pointer away from the button");
+        StepUntil(() => Input.MousePosition == new Vector2(600, 340), "the pointer away from the button");
 
         var png = Shot(window);
         Assert.Equal((255, 0, 0), WindowSession.Pixel(png, 25, 25));      // a corner keeps its 10 pixels
@@ -104,17 +105,17 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
         Assert.Equal((0, 255, 0), WindowSession.Pixel(png, 640 - 35, 360 - 35));
 
         pointer.MoveTo((int)origin.X + 360, (int)origin.Y + 50);
-        StepUntil(player, () => button.State == SelectableState.Hover, "the hover look");
+        StepUntil(() => button.State == SelectableState.Hover, "the hover look");
         Assert.Equal((255, 255, 0), WindowSession.Pixel(Shot(window), 360, 50));
         pointer.Button(1, down: true);
-        StepUntil(player, () => button.State == SelectableState.Pressed, "the pressed look");
+        StepUntil(() => button.State == SelectableState.Pressed, "the pressed look");
         Assert.Equal((255, 0, 255), WindowSession.Pixel(Shot(window), 360, 50));
         pointer.Button(1, down: false);
-        StepUntil(player, () => button.State == SelectableState.Hover, "the release");
+        StepUntil(() => button.State == SelectableState.Hover, "the release");
 
         // A bigger window: the corner element follows the bottom-right corner.
         Raylib_cs.Raylib.SetWindowSize(800, 450);
-        StepUntil(player, () => Screen.Width == 800 && Screen.Height == 450, "the new window size");
+        StepUntil(() => Screen.Width == 800 && Screen.Height == 450, "the new window size");
         png = Shot(window);
         Assert.Equal((800, 450), (png.Width, png.Height));
         Assert.Equal((0, 255, 0), WindowSession.Pixel(png, 800 - 35, 450 - 35));
@@ -125,14 +126,12 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
     [Fact]
     public void A_real_pointer_clicks_a_button_and_drags_a_slider()
     {
-        using WindowBackend? window = WindowSession.Open(output, 640, 360);
+        using WindowBackend? window = Open(out Canvas canvas);
         if (window is null)
         {
             return;
         }
 
-        Player player = Player.Reset(Clock, window);
-        Canvas canvas = new GameObject("canvas").AddComponent<Canvas>();
         UiButton button = Element<UiButton>(canvas, Vector2.Zero, new Vector2(50, 50), new Vector2(150, 50));
         int clicks = 0;
         button.Clicked += () => clicks++;
@@ -144,26 +143,26 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
         {
             pointer.MoveTo((int)origin.X + x, (int)origin.Y + y);
             var to = new Vector2(x, y);
-            StepUntil(player, () => Input.MousePosition == to, $"the pointer at {x},{y}");
+            StepUntil(() => Input.MousePosition == to, $"the pointer at {x},{y}");
             return to;
         }
 
         At(120, 75);
         pointer.Button(1, down: true);
-        StepUntil(player, () => button.State == SelectableState.Pressed, "the press");
+        StepUntil(() => button.State == SelectableState.Pressed, "the press");
         pointer.Button(1, down: false);
-        StepUntil(player, () => clicks == 1, "the click");
+        StepUntil(() => clicks == 1, "the click");
 
         // Handle 20 wide on a 400 track: the handle's middle runs from x 60 to 440.
         At(60, 215);
         pointer.Button(1, down: true);
-        StepUntil(player, () => Input.GetMouseButton(0), "the press on the slider");
+        StepUntil(() => Input.GetMouseButton(0), "the press on the slider");
         Assert.Equal(0f, slider.Value);
         At(250, 215);
         At(345, 240); // off the bar vertically: the drag still follows x
-        StepUntil(player, () => slider.Value > 0.7f, "the drag");
+        StepUntil(() => slider.Value > 0.7f, "the drag");
         pointer.Button(1, down: false);
-        StepUntil(player, () => !Input.GetMouseButton(0), "the release");
+        StepUntil(() => !Input.GetMouseButton(0), "the release");
         Assert.Equal(0.75f, slider.Value, 2);
         Assert.Equal(1, clicks);
     }
