@@ -164,19 +164,19 @@ internal sealed class UiSystem
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            Component c = components[i];
+            if (c is UiScrollView { IsActiveAndEnabled: true } scroll)
             {
-                case UiScrollView { IsActiveAndEnabled: true } scroll:
-                    scroll.PlaceContent(space);
-                    break;
-                case Graphic { Enabled: true } g when list is not null:
-                    Player.Guard(g, (list, space), static (g, at) => g.DrawAt(at.list, at.space));
-                    if (g.RaycastTarget && Clip(clip, space.Rect) is { Width: > 0, Height: > 0 } area)
-                    {
-                        hits.Add(new Hit(g, area));
-                    }
+                scroll.PlaceContent(space);
+            }
 
-                    break;
+            if (c is Graphic { Enabled: true } g && list is not null)
+            {
+                Player.Guard(g, (list, space), static (g, at) => g.DrawAt(at.list, at.space));
+                if (g.RaycastTarget && Clip(clip, space.Rect) is { Width: > 0, Height: > 0 } area)
+                {
+                    hits.Add(new Hit(g, area));
+                }
             }
         }
 

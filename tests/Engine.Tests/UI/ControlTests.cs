@@ -130,6 +130,24 @@ public sealed class ControlTests : UiFixture
     }
 
     [Fact]
+    public void A_scroll_view_draws_its_background_and_takes_the_wheel_between_its_items()
+    {
+        UiScrollView view = Element<UiScrollView>("view", Canvas, new Rect(100, 100, 300, 200));
+        view.Color = Color.Gray;
+        view.Content.GameObject.GetComponent<VerticalLayout>()!.Spacing = 20;
+        for (int i = 0; i < 5; i++)
+        {
+            Element<UiButton>("item" + i, view.Content, new Rect(0, 0, 0, 50));
+        }
+
+        Frames(1);
+        Assert.Equal(new Rect(100, 100, 300, 200), Drawn.First(c => c.Kind == DrawKind.FillRect).Rect);
+        Assert.Equal(view.GameObject, EventSystem.Raycast(new Vector2(200, 160))); // the gap below the first item
+        Step(new Vector2(200, 160), wheel: -1f);
+        Assert.Equal(40f, view.ScrollPosition);
+    }
+
+    [Fact]
     public void An_input_field_takes_typing_at_the_caret_within_its_length_and_submits()
     {
         UiInputField field = Element<UiInputField>("field", Canvas, new Rect(100, 100, 300, 40));
