@@ -187,6 +187,26 @@ public sealed class ControlTests : UiFixture
     }
 
     [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_and_long_text_scrolls_to_keep_it_in_view()
+    {
+        UiInputField field = Element<UiInputField>("field", Canvas, new Rect(100, 100, 300, 40));
+        field.Text = "abcd"; // 12 pixels a letter at the headless estimate
+        Frames(1);
+        Click(new Vector2(100 + 8 + 24 + 5, 120));
+        Assert.Equal(2, field.CaretPosition);
+        Type("X");
+        Assert.Equal("abXcd", field.Text);
+
+        // 40 letters (480 pixels) in 284 pixels of room: the text moves left so the caret stays at the right edge.
+        field.Text = new string('a', 40);
+        field.CaretPosition = 40;
+        Frames(1);
+        DrawCommand text = Assert.Single(Drawn, c => c.Kind == DrawKind.Text);
+        Assert.Equal(108f + 284f - 480f, text.Rect.X);
+        Assert.Equal(new Rect(108, 100, 284, 40), Assert.Single(Drawn, c => c.Kind == DrawKind.PushClip).Rect);
+    }
+
+    [Fact]
     public void Paste_puts_the_clipboard_in_as_one_line_and_held_keys_repeat()
     {
         UiInputField field = Element<UiInputField>("field", Canvas, new Rect(100, 100, 300, 40));

@@ -143,6 +143,22 @@ public sealed class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void A_pointer_listener_hands_over_only_the_kinds_it_has_callbacks_for()
+    {
+        Recorder parent = Handler("parent", Canvas, new Rect(0, 0, 400, 400), DragKinds);
+        UiImage child = Element<UiImage>("child", parent, new Rect(10, 10, 100, 100));
+        PointerListener listener = child.GameObject.AddComponent<PointerListener>();
+        var seen = new List<BaseEventData>();
+        listener.PointerClick += seen.Add;
+        listener.PointerUp += seen.Add;
+        Frames(1);
+        Play("m 50,50; w 50,50; d 50,50; u 50,50");
+        Assert.Equal("parent:Scroll", string.Join(" ", trace)); // the wheel passes to the parent
+        Assert.Equal([PointerEventKind.Up, PointerEventKind.Click], seen.Select(e => ((PointerEventData)e).Kind));
+        Assert.All(seen, e => Assert.Equal(child.GameObject, ((PointerEventData)e).Target));
+    }
+
+    [Fact]
     public void Scene_objects_under_the_ui_get_no_mouse_down_and_others_get_theirs_as_before()
     {
         var world = new GameObject("world") { HitArea = new Rect(0, 0, 1280, 720) };
