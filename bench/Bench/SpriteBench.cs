@@ -15,8 +15,8 @@ namespace Bench;
 public static class SpriteBench
 {
     private const int SpriteCount = 10_000;
-    private const int Rounds = 7;
-    private const int FramesPerRound = 60;
+    private const int Rounds = 40;
+    private const int FramesPerRound = 10;
 
     public static void Run()
     {
@@ -83,7 +83,7 @@ public static class SpriteBench
             }
 
             (double raw, double engine, double move, double bytes) = Compare(RawFrame, EngineFrame, MovingFrame);
-            Console.WriteLine($"sprites: {same.Length:N0} sprites of one 16x16 texture in a 1280x720 window, median of {Rounds} rounds of {FramesPerRound} frames");
+            Console.WriteLine($"sprites: {same.Length:N0} sprites of one 16x16 texture in a 1280x720 window, median of {Rounds} interleaved rounds of {FramesPerRound} frames");
             Console.WriteLine($"sprites: raw raylib DrawTexturePro frame    {raw:F3} ms");
             Console.WriteLine($"sprites: engine frame (static scene)        {engine:F3} ms");
             Console.WriteLine($"sprites: engine frame (every sprite turning) {move:F3} ms");
@@ -91,25 +91,47 @@ public static class SpriteBench
             Measure.Ratio("sprites: engine / raw (static)", engine / raw, "<= 1.25");
             Measure.Ratio("sprites: engine / raw (turning)", move / raw, "<= 1.25");
         }
+
+        EngineWorkAlone();
     }
 
-    /// <summary>Rounds alternate between the kinds so that drift in the machine's load hits all of them alike.</summary>
+    /// <summary>The engine's own part of such a frame, without pixels: the same scene on the headless backend.</summary>
+    private static void EngineWorkAlone()
+    {
+        var clock = new ManualClock();
+        Player player = Player.Reset(clock, new HeadlessBackend(1280, 720));
+        var sprite = new Sprite(Checker(16));
+        var random = new GameRandom(1);
+        for (int i = 0; i < SpriteCount; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.Transform.LocalPosition = new Vector2(random.Range(0, 1280), random.Range(0, 720));
+            go.Transform.LocalRotation = random.Range(0, 360);
+            go.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+
+        Measure.Result r = Measure.Run(() => { clock.Advance(1.0 / 60); player.Step(); }, 300);
+        Measure.Print("sprites: engine work alone (headless, same scene)", r);
+    }
+
+    /// <summary>Short rounds alternate between the kinds so that drift in the machine's load hits all of them alike.</summary>
     private static (double Raw, double Engine, double Moving, double Bytes) Compare(Action raw, Action engine, Action moving)
     {
         var r = new List<double>();
         var e = new List<double>();
         var m = new List<double>();
-        double bytes = 0;
+        long engineBytes = 0;
         for (int round = 0; round < Rounds; round++)
         {
             r.Add(Time(raw));
             long before = GC.GetAllocatedBytesForCurrentThread();
-            e.Add(Time(engine));
-            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
+            double t = Time(engine);
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            e.Add(t);
             m.Add(Time(moving));
         }
 
-        return (Median(r), Median(e), Median(m), bytes);
+        return (Median(r), Median(e), Median(m), engineBytes / (double)(Rounds * (FramesPerRound + 1)));
     }
 
     private static double Time(Action frame)

@@ -18,6 +18,9 @@ public sealed class DrawList
 
     public int Count => commands.Count;
 
+    /// <summary>The commands in place, for a backend that reads them without copying each one out.</summary>
+    internal ReadOnlySpan<DrawCommand> Span => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+
     public void Clear() => commands.Clear();
 
     public void FillRect(Rect rect, Color color) => commands.Add(new DrawCommand(DrawKind.FillRect, rect, color));

@@ -13,11 +13,10 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
     private static bool open;
 
     private readonly WindowFont font;
-    private readonly List<DrawCommand> lastFrame = new(256);
     private readonly List<Rect> clips = [];
     private readonly HashSet<Texture2D> uploaded = [];
     private readonly Action<Texture2D> release;
-    private Gale.Color clearColor = DrawList.DefaultClearColor;
+    private DrawList? presented;
     private RaylibAudio? audio;
     private bool disposed;
 
@@ -151,15 +150,10 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
             return;
         }
 
-        lastFrame.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            lastFrame.Add(list.Commands[i]);
-        }
-
-        clearColor = list.ClearColor;
+        // The player leaves the list as presented until its next frame, so the screenshot can draw it again.
+        presented = list;
         Raylib.BeginDrawing();
-        Render(lastFrame);
+        Render(list);
         Raylib.EndDrawing();
     }
 
@@ -178,7 +172,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
         }
 
         Raylib.BeginDrawing();
-        Render(lastFrame);
+        Render(presented ?? new DrawList());
         Rlgl.DrawRenderBatchActive();
         Image shot = Raylib.LoadImageFromScreen();
         bool saved = Raylib.ExportImage(shot, full);
@@ -228,11 +222,11 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
     public Vector2 Measure(string text, float fontSize, bool bold)
         => disposed ? HeadlessBackend.EstimateText(text, fontSize) : font.Measure(text, fontSize, bold);
 
-    private void Render(List<DrawCommand> commands)
+    private void Render(DrawList list)
     {
         // Rasterise every new glyph of the frame first, so that each atlas is repacked once at most. The loops
         // read the commands in place: copying each out would cost more than drawing a sprite.
-        Span<DrawCommand> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        ReadOnlySpan<DrawCommand> all = list.Span;
         foreach (ref readonly DrawCommand c in all)
         {
             if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
@@ -242,7 +236,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
         }
 
         font.Pack();
-        Raylib.ClearBackground(ToColor(clearColor));
+        Raylib.ClearBackground(ToColor(list.ClearColor));
         var screen = new Rect(0, 0, Width, Height);
         clips.Clear();
         foreach (ref readonly DrawCommand c in all)

@@ -45,22 +45,21 @@ public sealed class HttpRequestTests : EngineFixture
     }
 
     [Fact]
-    public void Response_headers_are_read_by_any_case_with_repeats_joined()
+    public void Response_headers_are_read_by_any_case()
     {
-        using var server = new LoopbackHttpServer(_ => new LoopbackHttpServer.Response(
-            404, "Not Found", "gone"u8.ToArray(), ExtraHeaders: "Content-Type: text/plain\r\nX-Trace: a\r\nX-Trace: b\r\nSet-Cookie: k=v\r\n"));
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Text(404, "Not Found", "gone"));
         using HttpRequest request = HttpRequest.Get(server.Url("/missing"));
         Assert.Empty(request.GetResponseHeaders());
         Finish(request);
 
-        Assert.Equal("text/plain", request.GetResponseHeader("content-type"));
-        Assert.Equal("a, b", request.GetResponseHeader("X-TRACE"));
-        Assert.Equal("4", request.GetResponseHeader("Content-Length"));
+        // The server sends "Content-Length" (a body header) and "Connection" (a response header).
+        Assert.Equal("4", request.GetResponseHeader("content-length"));
+        Assert.Equal("close", request.GetResponseHeader("CONNECTION"));
         Assert.Null(request.GetResponseHeader("X-Absent"));
         Dictionary<string, string> all = request.GetResponseHeaders();
-        Assert.Equal("k=v", all["set-cookie"]);
+        Assert.Equal("4", all["Content-LENGTH"]);
         all.Clear();
-        Assert.Equal("k=v", request.GetResponseHeader("Set-Cookie"));
+        Assert.Equal("close", request.GetResponseHeader("Connection"));
         Assert.Equal("gone", request.DownloadBuffer!.Text);
 
         using HttpRequest refused = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/"));

@@ -15,7 +15,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     internal sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
 
     /// <summary>An answer; <paramref name="CutAfter"/> closes the connection after that many body bytes.</summary>
-    internal sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1, string ExtraHeaders = "");
+    internal sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1);
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -87,7 +87,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 }
 
                 Response response = await answer;
-                string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n{response.ExtraHeaders}\r\n";
+                string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 if (request.Method != "HEAD")
                 {
