@@ -62,8 +62,9 @@ public sealed class HttpRequestTests : EngineFixture
         Assert.Equal("close", request.GetResponseHeader("Connection"));
         Assert.Equal("gone", request.DownloadBuffer!.Text);
 
-        using HttpRequest refused = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/"));
-        Assert.Empty(refused.GetResponseHeaders());
+        using HttpRequest missing = Finish(HttpRequest.Get(new Uri(Path.Combine(Path.GetTempPath(), $"{Guid.NewGuid():N}.missing")).AbsoluteUri));
+        Assert.True(missing.IsNetworkError);
+        Assert.Empty(missing.GetResponseHeaders());
     }
 
     [Fact]

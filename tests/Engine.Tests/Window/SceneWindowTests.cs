@@ -107,14 +107,7 @@ public sealed class SceneWindowTests(ITestOutputHelper output) : EngineFixture
 
         // The window grows; the next frames see the new size, once, and a camera moves the world.
         Raylib_cs.Raylib.SetWindowSize(800, 450);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while ((Raylib_cs.Raylib.GetRenderWidth() != 800 || Screen.Width != 800) && waited.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Clock.Advance(1.0 / 60);
-            player.Step();
-            Thread.Sleep(5);
-        }
-
+        FrameStepper.Until(Clock, () => Raylib_cs.Raylib.GetRenderWidth() == 800 && Screen.Width == 800);
         Assert.Equal((800, 450), (Screen.Width, Screen.Height));
         Assert.Equal(1, resized);
         var eye = new GameObject("camera");
