@@ -143,8 +143,23 @@ internal sealed class UiSystem
             return;
         }
 
-        RectTransform? rt = go.GetComponent<RectTransform>();
-        VerticalLayout? stack = go.GetComponent<VerticalLayout>();
+        // One pass over the components finds the layout's parts; sealed types make each test a plain compare.
+        IReadOnlyList<Component> components = go.Components;
+        RectTransform? rt = null;
+        VerticalLayout? stack = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform { IsDestroyed: false } r:
+                    rt ??= r;
+                    break;
+                case VerticalLayout { IsDestroyed: false } v:
+                    stack ??= v;
+                    break;
+            }
+        }
+
         UiSpace space = parent;
         if (rt is not null)
         {
@@ -161,7 +176,6 @@ internal sealed class UiSystem
             rt.ScreenRect = space.Rect;
         }
 
-        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
