@@ -134,6 +134,20 @@ public sealed class HttpRequest : IDisposable
     /// <summary>A short text for a failed request ("Cannot connect to destination host", "HTTP/1.1 404 Not Found"); null otherwise.</summary>
     public string? Error => outcome?.Error;
 
+    /// <summary>A header of the response (names are case-insensitive); null before the response or when it has none.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return outcome is not null && outcome.Headers.TryGetValue(name, out string? value) ? value : null;
+    }
+
+    /// <summary>
+    /// The response's headers, as a new dictionary by case-insensitive name (repeated headers joined with ", ");
+    /// empty before the response, for a network error and for file addresses.
+    /// </summary>
+    public Dictionary<string, string> GetResponseHeaders()
+        => outcome is null ? new(StringComparer.OrdinalIgnoreCase) : new(outcome.Headers, StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Sets a request header, replacing an earlier value of the same name (names are case-insensitive).</summary>
     /// <exception cref="ArgumentException">The platform refuses the name or the value; the message carries its reason.</exception>
     public void SetRequestHeader(string name, string value)
@@ -237,9 +251,10 @@ public sealed class HttpRequest : IDisposable
                         stream, downloadStream, maxBodyBytes, response.Content.Headers.ContentLength, guard, guard.Token).ConfigureAwait(false);
                 }
 
-                result = breach is null
+                // The head arrived whole even when the body broke a limit, so its headers stay readable.
+                result = (breach is null
                     ? HttpOutcome.FromStatus(status, response.Version, response.ReasonPhrase, body)
-                    : HttpOutcome.Network(breach, status);
+                    : HttpOutcome.Network(breach, status)) with { Headers = HeadersOf(response) };
             }
         }
         catch (Exception) when (token.IsCancellationRequested)
@@ -293,6 +308,18 @@ public sealed class HttpRequest : IDisposable
         }
 
         Complete(result);
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers.Concat(response.Content.Headers))
+        {
+            string value = string.Join(", ", h.Value);
+            headers[h.Key] = headers.TryGetValue(h.Key, out string? earlier) ? earlier + ", " + value : value;
+        }
+
+        return headers;
     }
 
     /// <summary>Publishes the outcome once; the loser of a race between completion and abort is dropped.</summary>
