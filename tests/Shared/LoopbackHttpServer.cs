@@ -128,6 +128,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 Requests.Enqueue(request);
                 Task<Response> answer = handler(request);
                 Task<int> closed = stream.ReadAsync(new byte[1], stop.Token).AsTask();
+
+                // Once the answer wins, nobody waits for this read; it fails when the connection or the server
+                // closes, and left unobserved it would reach a later test's crash reporter from the finalizer.
+                _ = closed.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
                 if (await Task.WhenAny(answer, closed) == closed)
                 {
                     ClientClosed.TrySetResult();
