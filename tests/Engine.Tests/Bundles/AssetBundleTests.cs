@@ -126,7 +126,7 @@ public sealed class AssetBundleTests : EngineFixture
     public static TheoryData<string, int, string?, string?> InflatedSizes => new()
     {
         // Zeros pack about a thousand to one: past the ratio once above the 1 MiB that any entry may reach.
-        { "zeros", 8 << 20, null, "bundleEntryMaxRatio" },
+        { "zeros", 2 << 20, null, "bundleEntryMaxRatio" },
         { "zeros", 1 << 20, null, null },
         // Random bytes do not pack at all: only the absolute cap stops them.
         { "random", 2 << 20, "1000000", "bundleEntryMaxBytes" },

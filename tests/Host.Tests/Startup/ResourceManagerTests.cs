@@ -154,7 +154,7 @@ public sealed class ResourceManagerTests : BusFixture
         {
             "not a bundle" => "garbage"u8.ToArray(),
             "a damaged manifest asset" => WithManifestAsset("{\"bundles\": 7}"u8.ToArray()),
-            _ => WithManifestAsset(new byte[8 << 20]),
+            _ => WithManifestAsset(new byte[2 << 20]),
         };
         File.WriteAllBytes(Path.Combine(Define.DataPath, "Android"), manifest);
 
