@@ -35,7 +35,7 @@ public static class ScriptBench
         }
         catch (Exception e)
         {
-            info.ThrowException("qz exception:" + e.Message + ",stack:" + e.StackTrace);
+            info.ThrowHostException(e);
         }
     }
 

@@ -11,7 +11,7 @@ internal sealed class WrapperContext
     public const string Engine = "global::Jint.Engine engine";
     public const string Info = "global::Scripting.CallInfo info";
     public const string Self = "global::Jint.Native.JsValue self";
-    public const string HostFailure = "info.ThrowException(\"qz exception:\" + e.Message + \",stack:\" + e.StackTrace);";
+    public const string HostFailure = "info.ThrowHostException(e);";
 
     private readonly List<DiagnosticInfo> diagnostics;
 

@@ -317,4 +317,14 @@ public sealed class CallInfo
 
     /// <summary>Makes the call throw a script error whose message is exactly <paramref name="message"/>.</summary>
     public void ThrowException(string message) => exceptionMessage = message ?? string.Empty;
+
+    /// <summary>
+    /// Makes the call throw the script error of a failed host member: "qz exception:", the exception's message,
+    /// ",stack:" and its stack trace, with nothing else between them. Every wrapper reports host failures this way.
+    /// </summary>
+    public void ThrowHostException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        ThrowException("qz exception:" + exception.Message + ",stack:" + exception.StackTrace);
+    }
 }
