@@ -84,7 +84,7 @@ public sealed class ConversionTests
     {
         using ScriptEnvironment env = Scripts.Create();
         Widget widget = env.Eval<Widget>(Prelude + "new Uint8Array(w.Bytes)[0] = 99; w")!;
-        Assert.Equal(99, widget.Bytes[0]);
+        Assert.Equal(99, widget.Bytes.Bytes[0]);
 
         env.Eval("var buffer = new ArrayBuffer(3); w.Receive(buffer)");
         Assert.NotNull(widget.Received);

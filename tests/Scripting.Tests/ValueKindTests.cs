@@ -57,7 +57,7 @@ public sealed class ValueKindTests
 
     [Theory]
     [InlineData("clr.typeOf(clr.Sample.Widget)", true)]
-    [InlineData("clr.typeOf(clr.Sample.Gadget)", true)] // a class whose constructor gives no object still has a type
+    [InlineData("clr.typeOf(clr.Sample.Gadget)", true)] // a class no script has touched still has a type
     [InlineData("null", true)]
     [InlineData("clr.Sample.Widget", false)] // the class itself is a script function, not a type object
     [InlineData("new clr.Sample.Widget('a')", false)]
