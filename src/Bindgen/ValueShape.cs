@@ -12,9 +12,11 @@ internal enum ValueShape
     Boolean,
     Single,
     Double,
+    Char,
     Enum,
     Delegate,
     Object,
     Reference,
     Structure,
+    Nullable,
 }

@@ -87,6 +87,7 @@ public sealed partial class ScriptEnvironment
         [typeof(int)] = static (_, v) => TypeConverter.ToInt32(v),
         [typeof(uint)] = static (_, v) => TypeConverter.ToUint32(v),
         [typeof(long)] = static (_, v) => Conversions.ToInt64(v),
+        [typeof(char)] = static (_, v) => Conversions.ToChar(v),
         [typeof(float)] = static (_, v) => (float)TypeConverter.ToNumber(v),
         [typeof(double)] = static (_, v) => TypeConverter.ToNumber(v),
     };
@@ -98,6 +99,7 @@ public sealed partial class ScriptEnvironment
         (static (_, t) => typeof(Delegate).IsAssignableFrom(t), static (env, v, t) => env.ToDelegate(v, t)),
         (static (v, _) => v.IsNull() || v.IsUndefined(), static (_, _, t) => t.IsValueType ? Activator.CreateInstance(t) : null),
         (static (v, t) => v is ObjectHandle handle && t.IsInstanceOfType(handle.Target), static (_, v, _) => ((ObjectHandle)v).Target),
+        (static (v, t) => t == typeof(Type) && v is ClassConstructor, static (_, v, _) => ((ClassConstructor)v).HostType),
         (static (v, t) => t == typeof(byte[]) && v is JsArrayBuffer, static (_, v, _) => ((JsArrayBuffer)v).AsArrayBuffer()),
         (static (v, t) => t == typeof(ArrayBuffer) && v is JsArrayBuffer, static (_, v, _) => new ArrayBuffer(((JsArrayBuffer)v).AsArrayBuffer()!)),
         (static (v, t) => t.IsArray && t.GetArrayRank() == 1 && v is JsArray, static (env, v, t) => env.ToHostArray((JsArray)v, t.GetElementType()!)),
@@ -183,7 +185,7 @@ public sealed partial class ScriptEnvironment
         return ToScript((object?)value);
     }
 
-    private static string Describe(JsValue value) => value switch
+    internal static string Describe(JsValue value) => value switch
     {
         ObjectHandle handle => "a handle of " + handle.HostType.FullName,
         ObjectInstance when value.IsCallable() => "a script function",

@@ -57,6 +57,7 @@ public sealed class ClassTests
     [InlineData("typeof clr.Sample.Widget.Make", "'function'")]
     [InlineData("typeof new clr.Sample.Widget('a').Make", "'undefined'")] // statics stay on the class
     [InlineData("clr.Sample.Widget.TypeName(clr.typeOf(clr.Sample.Gadget))", "'Sample.Gadget'")]
+    [InlineData("clr.Sample.Widget.TypeName(clr.Sample.Gadget)", "'Sample.Gadget'")] // the class for its type
     [InlineData("Object.getPrototypeOf(clr.Sample.Widget.prototype.Add) === Function.prototype", "true")]
     [InlineData("try { new (new clr.Sample.Widget('a').Add)() } catch (e) { e.message }", "'a host method is not a constructor'")]
     [InlineData("try { clr.Sample.Widget('a') } catch (e) { e.message }", "'Class constructor Widget cannot be invoked without 'new''")]

@@ -9,7 +9,7 @@ internal static class AccessorWriter
     {
         if (p.IsIndexer)
         {
-            context.Refuse(p, "indexers have no script name");
+            // Its accessors are the methods get_Item and set_Item.
             return;
         }
 
@@ -43,6 +43,12 @@ internal static class AccessorWriter
 
     private static void Write(WrapperContext context, ISymbol member, ITypeSymbol valueType, bool isStatic, bool canWrite, bool constant)
     {
+        if ((MethodWriter.Withheld(member) ?? MethodWriter.Withheld(valueType)) is { } withheld)
+        {
+            context.Refuse(member, withheld);
+            return;
+        }
+
         if (!TypeRules.CanReturn(valueType) || valueType.SpecialType == SpecialType.System_Void)
         {
             context.Refuse(member, "values of type " + valueType.ToDisplayString() + " cannot cross to scripts");

@@ -15,17 +15,17 @@ internal static class ConstructorWriter
             .OrderBy(s => context.Order(s))
             .ToList();
         string failure = "invalid arguments to " + type.Name + " constructor";
-        if (type.TypeKind == TypeKind.Interface || type.IsAbstract || type.IsStatic || constructors.Count == 0)
+        bool constructible = type.TypeKind != TypeKind.Interface && !type.IsAbstract && !type.IsStatic && constructors.Count > 0;
+        List<IMethodSymbol> carried = constructible ? MethodWriter.Carried(context, constructors) : [];
+        if (carried.Count == 0)
         {
-            code.Line("info.ThrowException(" + Syntax.Literal(failure) + ");");
-            code.Line("return null;");
-            code.Close();
-            code.Line();
-            return;
-        }
+            // A project class whose constructor cannot cross has failed the build already; a library class whose
+            // constructors all stay behind cannot be built from a script, like a class without public constructors.
+            if (!constructible || context.IsLibrary)
+            {
+                code.Line("info.ThrowException(" + Syntax.Literal(failure) + ");");
+            }
 
-        if (!constructors.All(c => MethodWriter.Supported(context, c)))
-        {
             code.Line("return null;");
             code.Close();
             code.Line();
@@ -36,9 +36,9 @@ internal static class ConstructorWriter
         code.Open("try");
         FormWriter.Write(
             context,
-            constructors,
+            carried,
             failure,
-            (m, args) => "new " + context.TypeName + "(" + args + ")",
+            (m, args) => "new " + context.TypeName + "(" + string.Join(", ", args) + ")",
             result => "return " + handle + result + ");",
             isConstructor: true);
         code.Close();

@@ -13,6 +13,12 @@ internal static class EventWriter
             return;
         }
 
+        if ((MethodWriter.Withheld(e) ?? MethodWriter.Withheld(e.Type)) is { } withheld)
+        {
+            context.Refuse(e, withheld);
+            return;
+        }
+
         string target = e.IsStatic ? context.TypeName : "obj";
         string handler = "info.GetDelegate<" + TypeRules.Name(e.Type) + ">(0)";
         foreach ((string prefix, string scriptPrefix, string op) in new[] { ("A_", "add_", "+="), ("R_", "remove_", "-=") })

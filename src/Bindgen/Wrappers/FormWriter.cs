@@ -14,7 +14,7 @@ internal static class FormWriter
         WrapperContext context,
         List<IMethodSymbol> overloads,
         string failure,
-        Func<IMethodSymbol, string, string> call,
+        Func<IMethodSymbol, IReadOnlyList<string>, string> call,
         Func<string, string>? finish,
         bool isConstructor)
     {
@@ -31,27 +31,7 @@ internal static class FormWriter
         {
             foreach ((int supplied, bool rest) in Forms(m))
             {
-                var conditions = new List<string>();
-                if (!rest || supplied > 0)
-                {
-                    conditions.Add(rest ? "argumentCount >= " + supplied : "argumentCount == " + supplied);
-                }
-
-                for (int i = 0; i < supplied; i++)
-                {
-                    IParameterSymbol p = m.Parameters[i];
-                    string byRef = p.RefKind is RefKind.Ref or RefKind.Out
-                        ? ", true, " + (p.RefKind == RefKind.Out ? "true" : "false")
-                        : string.Empty;
-                    conditions.Add("info.Test(" + i + ", " + TypeRules.TestArguments(p.Type) + byRef + ")");
-                }
-
-                if (rest)
-                {
-                    ITypeSymbol element = ((IArrayTypeSymbol)m.Parameters[supplied].Type).ElementType;
-                    conditions.Add("info.TestParams(" + supplied + ", " + TypeRules.TestArguments(element) + ")");
-                }
-
+                List<string> conditions = Conditions(m, supplied, rest);
                 code.Line("if (" + conditions[0] + (conditions.Count == 1 ? ")" : string.Empty));
                 for (int i = 1; i < conditions.Count; i++)
                 {
@@ -79,6 +59,37 @@ internal static class FormWriter
         }
     }
 
+    /// <summary>Every test a signature's forms make, as one text: two signatures with the same text take the same arguments.</summary>
+    public static string Tests(IMethodSymbol m)
+        => string.Join(" || ", Forms(m).Select(f => string.Join(" && ", Conditions(m, f.Supplied, f.HasRest))));
+
+    /// <summary>The argument count and the kind tests of one form.</summary>
+    private static List<string> Conditions(IMethodSymbol m, int supplied, bool rest)
+    {
+        var conditions = new List<string>();
+        if (!rest || supplied > 0)
+        {
+            conditions.Add(rest ? "argumentCount >= " + supplied : "argumentCount == " + supplied);
+        }
+
+        for (int i = 0; i < supplied; i++)
+        {
+            IParameterSymbol p = m.Parameters[i];
+            string byRef = p.RefKind is RefKind.Ref or RefKind.Out
+                ? ", true, " + (p.RefKind == RefKind.Out ? "true" : "false")
+                : string.Empty;
+            conditions.Add("info.Test(" + i + ", " + TypeRules.TestArguments(p.Type) + byRef + ")");
+        }
+
+        if (rest)
+        {
+            ITypeSymbol element = ((IArrayTypeSymbol)m.Parameters[supplied].Type).ElementType;
+            conditions.Add("info.TestParams(" + supplied + ", " + TypeRules.TestArguments(element) + ")");
+        }
+
+        return conditions;
+    }
+
     /// <summary>
     /// The argument counts a signature answers to: each length from its required parameters to all of them
     /// (omitted optional parameters take their declared defaults), or, with a parameter array, its fixed
@@ -101,7 +112,7 @@ internal static class FormWriter
     }
 
     /// <summary>Reads the first <paramref name="supplied"/> parameters from the arguments, calls, writes holders back, then sets the result.</summary>
-    private static void WriteCall(CodeWriter code, IMethodSymbol m, int supplied, Func<IMethodSymbol, string, string> call, Func<string, string>? finish)
+    private static void WriteCall(CodeWriter code, IMethodSymbol m, int supplied, Func<IMethodSymbol, IReadOnlyList<string>, string> call, Func<string, string>? finish)
     {
         var args = new List<string>();
         var holders = new List<string>();
@@ -147,7 +158,7 @@ internal static class FormWriter
             }
         }
 
-        string expression = call(m, string.Join(", ", args));
+        string expression = call(m, args);
         if (finish is not null)
         {
             // A constructor's result is the new object's handle, set only after every holder is written.

@@ -15,15 +15,25 @@ internal sealed class WrapperContext
 
     private readonly List<DiagnosticInfo> diagnostics;
 
-    public WrapperContext(INamedTypeSymbol type, Func<ISymbol, (int, int)> order, List<DiagnosticInfo> diagnostics)
+    public WrapperContext(INamedTypeSymbol type, bool isLibrary, Func<ISymbol, (int, int)> order, List<DiagnosticInfo> diagnostics)
     {
         Type = type;
+        IsLibrary = isLibrary;
         TypeName = TypeRules.Name(type);
         Order = order;
         this.diagnostics = diagnostics;
     }
 
     public INamedTypeSymbol Type { get; }
+
+    /// <summary>
+    /// A class from outside the project (the class library, a package): it is wrapped as it is, so a member that
+    /// cannot cross is left out and listed instead of failing the build.
+    /// </summary>
+    public bool IsLibrary { get; }
+
+    /// <summary>The members of a library class that were left out, with the reason for each.</summary>
+    public List<(string Member, string Why)> LeftOut { get; } = [];
 
     public string TypeName { get; }
 
@@ -54,8 +64,13 @@ internal sealed class WrapperContext
         Code.Line();
     }
 
-    /// <summary>The line that takes the receiver as the class, for an instance member.</summary>
-    public void Receiver() => Code.Line(TypeName + " obj = info.GetSelf<" + TypeName + ">(self);");
+    /// <summary>
+    /// The line that takes the receiver as the class, for an instance member. A structure is taken by reference
+    /// into the handle's boxed copy, so that a script's assignment changes the copy it holds and nothing else.
+    /// </summary>
+    public void Receiver() => Code.Line(Type.IsValueType
+        ? "ref " + TypeName + " obj = ref info.GetSelfRef<" + TypeName + ">(self);"
+        : TypeName + " obj = info.GetSelf<" + TypeName + ">(self);");
 
     public void Indent(Action body)
     {
@@ -64,8 +79,17 @@ internal sealed class WrapperContext
         Code.Pop();
     }
 
+    /// <summary>A member that cannot cross: an error for the project's own classes, a listed omission for a library's.</summary>
     public void Refuse(ISymbol member, string why)
-        => diagnostics.Add(DiagnosticInfo.Create(Diagnostics.UnsupportedMember, member, member.ToDisplayString(), why));
+    {
+        if (IsLibrary)
+        {
+            LeftOut.Add((member.ToDisplayString(), why));
+            return;
+        }
+
+        diagnostics.Add(DiagnosticInfo.Create(Diagnostics.UnsupportedMember, member, member.ToDisplayString(), why));
+    }
 
     public void Report(DiagnosticInfo diagnostic) => diagnostics.Add(diagnostic);
 }

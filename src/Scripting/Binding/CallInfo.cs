@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jint.Native;
 using Jint.Native.Object;
 using Jint.Runtime;
@@ -127,12 +128,14 @@ public sealed class CallInfo
 
         if ((kind & ~mask) != 0)
         {
-            return false;
+            // A script has a host class at hand where a type object is wanted; clr.typeOf gives the same.
+            return kind == ScriptValueKind.Function && expected == typeof(Type)
+                && (mask & ScriptValueKind.NativeObject) != 0 && arguments[index] is ClassConstructor;
         }
 
         if (kind != ScriptValueKind.NativeObject)
         {
-            return true;
+            return kind != ScriptValueKind.String || expected != typeof(char) || IsOneCharacter(arguments[index]);
         }
 
         if (expected is null)
@@ -173,9 +176,16 @@ public sealed class CallInfo
             return false;
         }
 
-        return kind != ScriptValueKind.NativeObject
-            || (expected is not null && expected.IsAssignableFrom(((ObjectHandle)value).HostType));
+        if (kind != ScriptValueKind.NativeObject)
+        {
+            return kind != ScriptValueKind.String || expected != typeof(char) || IsOneCharacter(value);
+        }
+
+        return expected is not null && expected.IsAssignableFrom(((ObjectHandle)value).HostType);
     }
+
+    // A character crosses as a one-character string; a longer text is left to the overloads that take a text.
+    private static bool IsOneCharacter(JsValue text) => text.ToString().Length == 1;
 
     // ---- readers -------------------------------------------------------------------------------------
 
@@ -183,6 +193,28 @@ public sealed class CallInfo
     public T? GetSelf<T>(JsValue self)
         where T : class
         => (self as ObjectHandle)?.Target as T;
+
+    /// <summary>
+    /// The structure behind the receiver handle, by reference into the handle's boxed copy: a setter changes that
+    /// copy and no other. Another receiver gives a null reference, so using it fails as a class receiver's would.
+    /// </summary>
+    public ref T GetSelfRef<T>(JsValue self)
+        where T : struct
+    {
+        if (self is ObjectHandle { Target: T } handle)
+        {
+            return ref Unsafe.Unbox<T>(handle.Target);
+        }
+
+        return ref Unsafe.NullRef<T>();
+    }
+
+    /// <summary>Whether argument <paramref name="index"/> (or its holder's value) is null or undefined.</summary>
+    public bool IsNullOrUndefined(int index, bool byRef = false)
+    {
+        JsValue value = Value(index, byRef);
+        return value.Type is Types.Null or Types.Undefined;
+    }
 
     public string? GetString(int index, bool byRef = false)
     {
@@ -203,6 +235,9 @@ public sealed class CallInfo
 
     /// <summary>Only a big integer converts; any other value fails with "expect a bigint".</summary>
     public long GetInt64(int index, bool byRef = false) => Conversions.ToInt64(Value(index, byRef));
+
+    /// <summary>Only a one-character string converts; any other value fails naming it.</summary>
+    public char GetChar(int index, bool byRef = false) => Conversions.ToChar(Value(index, byRef));
 
     public bool GetBoolean(int index, bool byRef = false) => TypeConverter.ToBoolean(Value(index, byRef));
 
