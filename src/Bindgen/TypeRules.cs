@@ -48,6 +48,11 @@ internal static class TypeRules
                 return ValueShape.Unsupported;
         }
 
+        if (IsSpanOf(type, "ReadOnlySpan") is { SpecialType: SpecialType.System_Char })
+        {
+            return ValueShape.TextSpan;
+        }
+
         if (type.IsRefLikeType || type.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.Dynamic
             or TypeKind.TypeParameter or TypeKind.Error)
         {
@@ -69,6 +74,16 @@ internal static class TypeRules
         };
     }
 
+    /// <summary>The element type of a parameter array: a <c>T[]</c>, or a span of T, which the array converts to.</summary>
+    public static ITypeSymbol? ParamsElement(ITypeSymbol type)
+        => type is IArrayTypeSymbol { Rank: 1 } array ? array.ElementType : IsSpanOf(type, "ReadOnlySpan") ?? IsSpanOf(type, "Span");
+
+    private static ITypeSymbol? IsSpanOf(ITypeSymbol type, string name)
+        => type is INamedTypeSymbol { Name: var n, TypeArguments.Length: 1, ContainingNamespace: { Name: "System", ContainingNamespace.IsGlobalNamespace: true } } span
+           && n == name
+            ? span.TypeArguments[0]
+            : null;
+
     /// <summary>The value type <c>T</c> of a <c>T?</c>, or null for any other type.</summary>
     public static ITypeSymbol? NullableOf(ITypeSymbol type)
         => type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T && type is INamedTypeSymbol { TypeArguments.Length: 1 } nullable
@@ -78,7 +93,7 @@ internal static class TypeRules
     /// <summary>The kind mask and expected type with which a checked member tests an argument of this type.</summary>
     public static string TestArguments(ITypeSymbol type) => ShapeOf(type) switch
     {
-        ValueShape.String => Kind + "String | " + Kind + "NullOrUndefined, null",
+        ValueShape.String or ValueShape.TextSpan => Kind + "String | " + Kind + "NullOrUndefined, null",
         ValueShape.Char => Kind + "String, typeof(char)",
         ValueShape.Nullable => TestArguments(NullableOf(type)!) is var inner && inner.Contains(Kind + "NullOrUndefined")
             ? inner
@@ -98,7 +113,7 @@ internal static class TypeRules
         string at = byRef ? index + ", true" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return ShapeOf(type) switch
         {
-            ValueShape.String => "info.GetString(" + at + ")",
+            ValueShape.String or ValueShape.TextSpan => "info.GetString(" + at + ")",
             ValueShape.Int32 => "info.GetInt32(" + at + ")",
             ValueShape.UInt32 => "info.GetUInt32(" + at + ")",
             ValueShape.Int64 => "info.GetInt64(" + at + ")",
@@ -118,7 +133,7 @@ internal static class TypeRules
     /// <summary>Whether values of this type can be handed back to scripts as a result.</summary>
     public static bool CanReturn(ITypeSymbol type)
         => type.SpecialType is SpecialType.System_Void or SpecialType.System_UInt64
-           || ShapeOf(type) != ValueShape.Unsupported;
+           || ShapeOf(type) is not (ValueShape.Unsupported or ValueShape.TextSpan);
 
     /// <summary>The statement that sets <paramref name="value"/>, of this type, as the call's result.</summary>
     public static string Result(ITypeSymbol type, string value)

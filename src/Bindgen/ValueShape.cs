@@ -13,6 +13,7 @@ internal enum ValueShape
     Single,
     Double,
     Char,
+    TextSpan,
     Enum,
     Delegate,
     Object,

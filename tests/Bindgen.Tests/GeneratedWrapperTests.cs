@@ -187,6 +187,8 @@ public sealed class GeneratedWrapperTests : IDisposable
     [InlineData("new clr.Shapes.Board().Huge()", "18446744073709551615n")]
     [InlineData("new clr.Shapes.Board().Half(3)", "1.5")]
     [InlineData("var b = new clr.Shapes.Board(); b.Kind(clr.Shapes.Board) + b.Kind(clr.typeOf(clr.Shapes.Point))", "BoardPoint")] // a class stands for its type
+    [InlineData("var b = new clr.Shapes.Board(); b.Sum() + ',' + b.Sum(1, 2, 3.5)", "0,6")] // a span parameter array gets an array
+    [InlineData("var b = new clr.Shapes.Board(); b.Width('abc') + b.Width(null)", "3")] // a text span gets the text
     public void Structures_nullable_values_operators_and_indexers_cross(string script, string expected)
     {
         Assert.Equal(expected, Run(script));

@@ -140,6 +140,8 @@ internal static class Shapes
                 public ulong Huge() => ulong.MaxValue;
                 public double Half(double d) => d / 2;
                 public string Kind(Type t) => t.Name;
+                public int Sum(params ReadOnlySpan<int> values) { int total = 0; foreach (int v in values) total += v; return total; }
+                public int Width(ReadOnlySpan<char> text) => text.Length;
             }
         }
 

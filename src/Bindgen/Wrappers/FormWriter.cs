@@ -83,7 +83,7 @@ internal static class FormWriter
 
         if (rest)
         {
-            ITypeSymbol element = ((IArrayTypeSymbol)m.Parameters[supplied].Type).ElementType;
+            ITypeSymbol element = TypeRules.ParamsElement(m.Parameters[supplied].Type)!;
             conditions.Add("info.TestParams(" + supplied + ", " + TypeRules.TestArguments(element) + ")");
         }
 
@@ -131,7 +131,7 @@ internal static class FormWriter
             IParameterSymbol p = m.Parameters[i];
             if (p.IsParams)
             {
-                ITypeSymbol element = ((IArrayTypeSymbol)p.Type).ElementType;
+                ITypeSymbol element = TypeRules.ParamsElement(p.Type)!;
                 args.Add("info.GetParams<" + TypeRules.Name(element) + ">(" + i + ")");
             }
             else if (i >= supplied)

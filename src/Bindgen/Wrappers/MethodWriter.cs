@@ -117,7 +117,7 @@ internal static class MethodWriter
 
             if (p.IsParams)
             {
-                if (p.Type is not IArrayTypeSymbol { Rank: 1 } array || TypeRules.ShapeOf(array.ElementType) == ValueShape.Unsupported)
+                if (TypeRules.ParamsElement(p.Type) is not { } element || TypeRules.ShapeOf(element) is ValueShape.Unsupported or ValueShape.TextSpan)
                 {
                     context.Refuse(m, "parameter '" + p.Name + "' is a parameter collection of an unsupported type");
                     return false;

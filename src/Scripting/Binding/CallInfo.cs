@@ -149,18 +149,20 @@ public sealed class CallInfo
         return expected.IsAssignableFrom(hostType);
     }
 
-    /// <summary>Tests every argument from <paramref name="from"/> to the last; with none, tests the (undefined) first rest position.</summary>
+    /// <summary>
+    /// Tests every argument from <paramref name="from"/> to the last. With none there is nothing to refuse: the
+    /// array is empty whatever its element type (an undefined first rest position would fail a number's mask).
+    /// </summary>
     public bool TestParams(int from, ScriptValueKind mask, Type? elementType)
     {
-        int i = from;
-        do
+        for (int i = from; i < arguments.Length; i++)
         {
             if (!Test(i, mask, elementType))
             {
                 return false;
             }
         }
-        while (++i < arguments.Length);
+
         return true;
     }
 
