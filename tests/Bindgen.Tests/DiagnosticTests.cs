@@ -20,7 +20,6 @@ public sealed class DiagnosticTests
     [InlineData("public void Take(ulong u) { }", "Probe.Take(ulong)", "'u' of type ulong")]
     [InlineData("public void Take(decimal? n) { }", "Probe.Take(decimal?)", "'n' of type decimal?")]
     [InlineData("public void Take(System.Span<int> s) { }", "Probe.Take(System.Span<int>)", "'s'")]
-    [InlineData("public void Take(int a = 1, params string[] b) { }", "Probe.Take(int, params string[])", "optional parameters before a parameter array")]
     [InlineData("public void Take(params System.Collections.Generic.List<string> b) { }", "Probe.Take(params System.Collections.Generic.List<string>)", "parameter collection")]
     [InlineData("public System.Span<int> Take() => default;", "Probe.Take()", "results of type System.Span<int>")]
     [InlineData("private int slot; public ref int Take() => ref slot;", "Probe.Take()", "return a reference")]

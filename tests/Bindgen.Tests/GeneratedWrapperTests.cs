@@ -189,6 +189,7 @@ public sealed class GeneratedWrapperTests : IDisposable
     [InlineData("var b = new clr.Shapes.Board(); b.Kind(clr.Shapes.Board) + b.Kind(clr.typeOf(clr.Shapes.Point))", "BoardPoint")] // a class stands for its type
     [InlineData("var b = new clr.Shapes.Board(); b.Sum() + ',' + b.Sum(1, 2, 3.5)", "0,6")] // a span parameter array gets an array
     [InlineData("var b = new clr.Shapes.Board(); b.Width('abc') + b.Width(null)", "3")] // a text span gets the text
+    [InlineData("var b = new clr.Shapes.Board(); [b.Tag('a'), b.Tag('a', 2), b.Tag('a', 3, 'x', 'y')].join()", "a1,a2,a3xy")] // fixed parameters fill first
     public void Structures_nullable_values_operators_and_indexers_cross(string script, string expected)
     {
         Assert.Equal(expected, Run(script));
@@ -199,6 +200,7 @@ public sealed class GeneratedWrapperTests : IDisposable
     [InlineData("new clr.Shapes.Board().Shift(new clr.Shapes.Point(1, 2), 5)", "invalid arguments to Shift")]
     [InlineData("new clr.Shapes.Board().get_Item(true)", "invalid arguments to get_Item")]
     [InlineData("new clr.Shapes.Board().Spell(5)", "invalid arguments to Spell")]
+    [InlineData("new clr.Shapes.Board().Tag('a', 'x')", "invalid arguments to Tag")] // a text is no count
     public void Structures_and_indexers_refuse_forms_no_signature_takes(string script, string message)
     {
         Assert.Equal(message, Failure(script));

@@ -142,6 +142,7 @@ internal static class Shapes
                 public string Kind(Type t) => t.Name;
                 public int Sum(params ReadOnlySpan<int> values) { int total = 0; foreach (int v in values) total += v; return total; }
                 public int Width(ReadOnlySpan<char> text) => text.Length;
+                public string Tag(string name, int times = 1, params string[] rest) => name + times + string.Join("", rest);
             }
         }
 

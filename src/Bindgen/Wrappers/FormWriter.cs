@@ -92,23 +92,22 @@ internal static class FormWriter
 
     /// <summary>
     /// The argument counts a signature answers to: each length from its required parameters to all of them
-    /// (omitted optional parameters take their declared defaults), or, with a parameter array, its fixed
-    /// parameters and anything after them.
+    /// (omitted optional parameters take their declared defaults). With a parameter array, arguments fill the
+    /// fixed parameters first, as in C#: the shorter forms pass an empty array, and only the form with every fixed
+    /// parameter takes anything after them.
     /// </summary>
     private static IEnumerable<(int Supplied, bool HasRest)> Forms(IMethodSymbol m)
     {
         int count = m.Parameters.Length;
-        if (count > 0 && m.Parameters[count - 1].IsParams)
-        {
-            yield return (count - 1, true);
-            yield break;
-        }
-
-        int required = m.Parameters.Count(p => !p.IsOptional);
-        for (int supplied = required; supplied <= count; supplied++)
+        bool hasRest = count > 0 && m.Parameters[count - 1].IsParams;
+        int fixedCount = hasRest ? count - 1 : count;
+        int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
+        for (int supplied = required; supplied < fixedCount; supplied++)
         {
             yield return (supplied, false);
         }
+
+        yield return (fixedCount, hasRest);
     }
 
     /// <summary>Reads the first <paramref name="supplied"/> parameters from the arguments, calls, writes holders back, then sets the result.</summary>

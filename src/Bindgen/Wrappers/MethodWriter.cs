@@ -123,12 +123,6 @@ internal static class MethodWriter
                     return false;
                 }
 
-                if (m.Parameters.Any(q => q.IsOptional))
-                {
-                    context.Refuse(m, "optional parameters before a parameter array are not supported");
-                    return false;
-                }
-
                 continue;
             }
 
@@ -195,7 +189,8 @@ internal static class MethodWriter
     /// <summary>
     /// Overloads that take the same argument counts with the same tests at every position cannot be told apart
     /// by a script: the first declared would always win. Of each such set a library class keeps the one whose
-    /// parameters lose least of a script number (double before float before the integers), and lists the rest.
+    /// parameters lose least of a script value (double before float before the integers, a text before a text
+    /// span), and lists the rest.
     /// </summary>
     private static List<IMethodSymbol> Distinguishable(WrapperContext context, List<IMethodSymbol> overloads)
     {
@@ -219,13 +214,14 @@ internal static class MethodWriter
         return kept;
     }
 
+    // A text parameter also ranks above a text span, whose null becomes an empty text.
     private static int Fidelity(IMethodSymbol m) => m.Parameters.Sum(p => TypeRules.ShapeOf(TypeRules.NullableOf(p.Type) ?? p.Type) switch
     {
         ValueShape.Double => 5,
         ValueShape.Single => 4,
         ValueShape.Int64 => 3,
         ValueShape.UInt32 => 2,
-        ValueShape.Int32 => 1,
+        ValueShape.Int32 or ValueShape.String => 1,
         _ => 0,
     });
 }

@@ -1,0 +1,140 @@
+using Gale;
+using Gale.UI;
+using Jint;
+using Jint.Native;
+
+namespace Host.Tests.Bindings;
+
+/// <summary>
+/// Small scenes built from JavaScript through the host's registrar on a headless player: what they draw, the
+/// events they receive, and the engine values they hand back and forth.
+/// </summary>
+public sealed class EngineApiTests : BindingFixture
+{
+    private HeadlessBackend Backend => (HeadlessBackend)Player.Backend;
+
+    [Fact]
+    public void A_label_made_by_a_script_draws_its_text_where_the_script_put_it()
+    {
+        Run("""
+            var go = new clr.Gale.GameObject('title');
+            var label = go.AddComponent(clr.Gale.UI.UiTextLabel);
+            label.Text = 'hello';
+            label.Rect = new clr.Gale.Rect(10, 20, 300, 40);
+            label.Color = clr.Gale.Color.Red;
+            """);
+        Frames(1);
+
+        DrawCommand text = Assert.Single(Backend.LastFrame, c => c.Kind == DrawKind.Text);
+        Assert.Equal("hello", text.Text);
+        Assert.Equal(new Color(1, 0, 0), text.Color);
+        Assert.InRange(text.Rect.X, 10, 310);
+        Assert.InRange(text.Rect.Y, 20, 60);
+        Assert.Equal("title", GameObject.Find("title")!.Name);
+    }
+
+    [Fact]
+    public void A_script_behaviour_counts_frames_and_hears_the_mouse_over_its_hit_area_until_destroyed()
+    {
+        Run("""
+            var log = [];
+            var frames = 0;
+            var go = new clr.Gale.GameObject('button');
+            go.HitArea = new clr.Gale.Rect(0, 0, 50, 50);
+            var b = go.AddComponent(clr.typeOf(clr.JsBehaviour));
+            b.JsStart = function () { log.push('start'); };
+            b.JsUpdate = function () { frames++; };
+            b.JsOnMouseDown = function () { log.push('down ' + frames); };
+            b.JsOnMouseDrag = function () { log.push('drag'); };
+            b.JsOnMouseUp = function () { log.push('up'); };
+            b.JsOnDestroy = function () { log.push('destroy'); };
+            """);
+        Frames(3);
+        Backend.QueueInput(new InputState(new Vector2(80, 80), false, true, false, 0f)); // outside: nothing
+        Backend.QueueInput(new InputState(new Vector2(80, 80), false, false, true, 0f));
+        Backend.QueueInput(new InputState(new Vector2(10, 10), true, true, false, 0f));
+        Backend.QueueInput(new InputState(new Vector2(12, 10), true, false, false, 0f));
+        Backend.QueueInput(new InputState(new Vector2(12, 10), false, false, true, 0f));
+        Frames(5);
+        Run("clr.Gale.EngineObject.Destroy(go)");
+
+        Assert.Equal("start,down 5,drag,up,destroy", Run("log.join()").ToString());
+        Assert.Equal(8.0, Run("frames").AsNumber());
+        Assert.True(Run("b.JsUpdate === null && b.JsOnMouseUp !== null && b.IsDestroyed").AsBoolean());
+        Frames(2);
+        Assert.Equal(8.0, Run("frames").AsNumber());
+    }
+
+    [Fact]
+    public void A_script_function_subscribes_to_an_engine_event_and_unsubscribes()
+    {
+        JsValue seen = Run("""
+            var seen = [];
+            var f = function (text, stack, type) { seen.push(type + ':' + text); };
+            clr.Gale.Log.add_MessageReceived(f);
+            clr.Gale.Log.Warning('first');
+            clr.Gale.Log.remove_MessageReceived(f);
+            clr.Gale.Log.Warning('second');
+            seen.join();
+            """);
+
+        Assert.Equal((int)LogType.Warning + ":first", seen.ToString());
+    }
+
+    [Fact]
+    public void Values_cross_as_copies_and_reach_the_host_only_when_assigned_back()
+    {
+        var go = new GameObject("target") { HitArea = new Rect(1, 2, 3, 4) };
+        var label = go.AddComponent<UiTextLabel>();
+        Environment.Engine.SetValue("go", Environment.ToScript(go));
+        Environment.Engine.SetValue("label", Environment.ToScript(label));
+
+        Assert.Equal("1,1", Run("var area = go.HitArea; area.X = 9; var seen = go.HitArea.X; var c = label.Color; c.G = 0; seen + ',' + label.Color.G").ToString());
+        Assert.Equal(new Rect(1, 2, 3, 4), go.HitArea);
+        Run("go.HitArea = area; label.Color = c; area.X = 11; c.B = 0");
+        Assert.Equal(new Rect(9, 2, 3, 4), go.HitArea);
+        Assert.Equal(new Color(1, 0, 1), label.Color);
+
+        Run("go.HitArea = null");
+        Assert.Null(go.HitArea);
+        Assert.Equal("4,6", Run("var v = clr.Gale.Vector2.op_Addition(new clr.Gale.Vector2(1, 2), new clr.Gale.Vector2(3, 4)); v.X + ',' + v.Y").ToString());
+        Assert.Equal("0.5", Run("clr.Gale.Color.op_Multiply(clr.Gale.Color.White, new clr.Gale.Color(0.5, 1, 1, 1)).R").ToString());
+    }
+
+    [Fact]
+    public void A_script_reads_the_text_of_a_request_it_sent()
+    {
+        using var server = new LoopbackHttpServer();
+        Run($"var request = clr.Gale.HttpRequest.Get('{server.Url("/greeting")}'); var op = request.Send();");
+
+        RunUntil(() => Run("op.IsDone").AsBoolean());
+
+        Assert.Equal("200 ok:/greeting false", Run("request.StatusCode + ' ' + request.DownloadBuffer.Text + ' ' + request.IsNetworkError").ToString());
+        Run("request.Dispose()");
+    }
+
+    [Fact]
+    public void Naming_an_engine_class_loads_it_and_its_base_classes_alone()
+    {
+        Type[] engine = Environment.RegisteredClasses.Where(t => t.Assembly == typeof(GameObject).Assembly).ToArray();
+
+        Run("clr.Gale.GameObject");
+
+        Assert.Equal([typeof(EngineObject), typeof(GameObject)], engine.Where(Environment.IsClassLoaded));
+        Run("clr.Gale.UI.UiText");
+        Assert.Equal(
+            [typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(UiTextBase), typeof(UiText)],
+            engine.Where(Environment.IsClassLoaded));
+    }
+
+    [Fact]
+    public void A_nested_library_class_is_named_through_its_outer_class()
+    {
+        Assert.Equal("function|function|2", Run("""
+            var e = clr.System.Text.Json.JsonDocument.Parse('[1, 2]').RootElement;
+            var items = e.EnumerateArray();
+            [typeof clr.System.Text.Json.JsonElement, typeof clr.System.Text.Json.JsonElement.ArrayEnumerator,
+             e.GetArrayLength()].join('|');
+            """).ToString());
+    }
+}
