@@ -104,7 +104,7 @@ public sealed class EngineApiTests : BindingFixture
     [Fact]
     public void A_script_reads_the_text_of_a_request_it_sent()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = new LoopbackHttpServer(r => LoopbackHttpServer.Text(200, "OK", "ok:" + r.Target));
         Run($"var request = clr.Gale.HttpRequest.Get('{server.Url("/greeting")}'); var op = request.Send();");
 
         RunUntil(() => Run("op.IsDone").AsBoolean());
