@@ -127,6 +127,25 @@ public sealed class EngineApiTests : BindingFixture
             engine.Where(Environment.IsClassLoaded));
     }
 
+    [Theory]
+    [InlineData("var list = new clr.System.Collections.ArrayList(); list.Add('a'); list.Add(2); list.Count + ':' + list.get_Item(0)", "2:a")]
+    [InlineData("var h = new clr.System.Collections.Hashtable(); h.set_Item('k', 5); h.ContainsKey('k') + ':' + h.get_Item('k')", "true:5")]
+    [InlineData("var K = clr.System.Collections.Generic.KeyNotFoundException; new K('no such key') instanceof K", "true")]
+    [InlineData("clr.Gale.Time.FrameCount + ',' + clr.Gale.Input.GetMouseButtonDown(0) + ',' + clr.Gale.Screen.Width", "0,false,1280")]
+    [InlineData("typeof clr.Gale.Preferences.GetInt + ',' + typeof clr.Gale.Application.PersistentDataPath", "function,string")]
+    [InlineData("new clr.Gale.UI.UiTextLabel().Text === ''", "true")] // a component built alone stays unattached
+    [InlineData("clr.System.Text.Json.Nodes.JsonNode.Parse('{\"a\": [1, 2]}').get_Item('a').get_Item(1).ToJsonString()", "2")]
+    [InlineData("clr.System.Text.Json.JsonDocument.Parse('{\"n\": 4}').RootElement.GetProperty('n').GetInt32()", "4")]
+    [InlineData("new clr.System.Uri('http://127.0.0.1:5252/version').Port", "5252")]
+    [InlineData("var d = new clr.System.DateTime(2024, 2, 29); d.AddDays(1).Month + '/' + d.DayOfYear", "3/60")]
+    [InlineData("clr.System.DateTime.op_LessThan(new clr.System.DateTime(2020, 1, 1), clr.System.DateTime.Now)", "true")]
+    [InlineData("clr.Gale.RichText.StripTags('<b>bold</b> <color=#ff0000>red</color>')", "bold red")]
+    [InlineData("var r = new clr.System.IO.StringReader('a\\nb'); r.ReadLine() + r.ReadToEnd()", "ab")]
+    public void Every_run_reaches_scripts(string script, string expected)
+    {
+        Assert.Equal(expected, Run(script).ToString());
+    }
+
     [Fact]
     public void A_nested_library_class_is_named_through_its_outer_class()
     {
