@@ -29,6 +29,8 @@ public sealed class RegistrationTests : BindingFixture
         ("game-server client", t => t.Namespace == "Zendra.Client"),
         ("engine UI", t => t.Namespace == "Gale.UI" || typeof(Gale.BaseEventData).IsAssignableFrom(t)),
         ("engine text rendering", t => t.Namespace == "Gale" && (t.Name.StartsWith("RichText", StringComparison.Ordinal) || t == typeof(Gale.ITextMeasurer))),
+        ("engine tile maps", t => t.Namespace == "Gale" && t.Name.StartsWith("Tilemap", StringComparison.Ordinal)),
+        ("tween library", t => t.Namespace == "Gale.Tweening"),
         ("engine", t => t.Assembly == typeof(Gale.GameObject).Assembly),
         ("JSON library", t => t.Assembly == typeof(System.Text.Json.JsonDocument).Assembly),
         ("host", t => t.Assembly == typeof(AppFacade).Assembly),
@@ -51,7 +53,7 @@ public sealed class RegistrationTests : BindingFixture
             runs);
         Assert.Equal(HostClasses, registered.Where(t => t.Assembly == typeof(AppFacade).Assembly));
         Assert.Equal(typeof(System.Collections.ArrayList), registered[0]);
-        Assert.Equal([typeof(Uri), typeof(Delegate), typeof(DateTime)], registered.Where(t => Kinds[7].Holds(t)));
+        Assert.Equal([typeof(Uri), typeof(Delegate), typeof(DateTime)], registered.Where(Kinds.Single(k => k.Run == "class library URI, delegate, date").Holds));
         Assert.Equal(typeof(StringReader), registered[^1]);
         Assert.Equal(registered.Count, registered.Distinct().Count());
     }
@@ -59,7 +61,7 @@ public sealed class RegistrationTests : BindingFixture
     [Fact]
     public void Creation_registers_every_host_class_and_builds_no_member_table()
     {
-        Assert.Empty(Loaded);
+        Assert.DoesNotContain(Environment.RegisteredClasses, Environment.IsClassLoaded);
         foreach (Type type in HostClasses)
         {
             string name = type.FullName!;
