@@ -48,12 +48,15 @@ public sealed class VersionGateTests : HostHarness
         return js.GameObject;
     }
 
+    // The records come from the dev server's own options, the ones a user gives it to try a refusal.
+    private static VersionRecord Options(params string[] args) => DevServerOptions.Parse(args)!.Http.Version;
+
     public static TheoryData<VersionRecord, string> Refusals => new()
     {
-        { new VersionRecord { Code = 1000, MinVersion = 34, CurVersion = 40 }, "当前版本太低,请升级到最近版本" },
-        { new VersionRecord { Code = 0, Message = "维护中", MinVersion = 1, CurVersion = 40 }, "版本数据异常:维护中" },
-        { new VersionRecord { Code = 7, Message = null, MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
-        { new VersionRecord { Code = 7, Message = "", MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
+        { Options("--min-version", "34", "--cur-version", "40"), "当前版本太低,请升级到最近版本" },
+        { Options("--code", "0", "--message", "维护中", "--min-version", "1", "--cur-version", "40"), "版本数据异常:维护中" },
+        { Options("--code", "7", "--no-message", "--min-version", "1", "--cur-version", "40"), "版本数据异常:" },
+        { Options("--code", "7", "--message", "", "--min-version", "1", "--cur-version", "40"), "版本数据异常:" },
     };
 
     [Theory]
