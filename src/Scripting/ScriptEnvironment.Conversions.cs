@@ -98,6 +98,7 @@ public sealed partial class ScriptEnvironment
         (static (_, t) => t.IsEnum, static (_, v, t) => Enum.ToObject(t, TypeConverter.ToInt32(v))),
         (static (_, t) => typeof(Delegate).IsAssignableFrom(t), static (env, v, t) => env.ToDelegate(v, t)),
         (static (v, _) => v.IsNull() || v.IsUndefined(), static (_, _, t) => t.IsValueType ? Activator.CreateInstance(t) : null),
+        (static (_, t) => Nullable.GetUnderlyingType(t) is not null, static (env, v, t) => env.FromScript(v, Nullable.GetUnderlyingType(t)!)),
         (static (v, t) => v is ObjectHandle handle && t.IsInstanceOfType(handle.Target), static (_, v, _) => ((ObjectHandle)v).Target),
         (static (v, t) => t == typeof(Type) && v is ClassConstructor, static (_, v, _) => ((ClassConstructor)v).HostType),
         (static (v, t) => t == typeof(byte[]) && v is JsArrayBuffer, static (_, v, _) => ((JsArrayBuffer)v).AsArrayBuffer()),

@@ -147,6 +147,15 @@ public sealed class ConversionTests
     }
 
     [Fact]
+    public void A_callback_may_return_a_nullable_value()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Func<int, int?> half = env.Eval<Func<int, int?>>("n => n % 2 ? null : n / 2")!;
+        Assert.Equal(3, half(6));
+        Assert.Null(half(5));
+    }
+
+    [Fact]
     public void A_chunk_evaluates_into_a_callback_type()
     {
         using ScriptEnvironment env = Scripts.Create();
