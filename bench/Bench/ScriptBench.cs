@@ -170,30 +170,27 @@ public static class ScriptBench
     private static void MovingObjects(ScriptEnvironment env)
     {
         const int Objects = 1000;
-        var items = new Gale.PointerEventData[Objects];
+        Gale.Player.Reset(new Gale.ManualClock());
+        var items = new Gale.Transform[Objects];
+        JsValue push = env.Eval("var moved = []; (function (o) { moved.push(o); })");
         for (int i = 0; i < items.Length; i++)
         {
-            items[i] = new Gale.PointerEventData { Position = new Gale.Vector2(i, 0) };
-        }
-
-        JsValue push = env.Eval("var moved = []; (function (o) { moved.push(o); })");
-        foreach (Gale.PointerEventData item in items)
-        {
-            env.Engine.Invoke(push, env.ToScript(item));
+            items[i] = new Gale.GameObject("moved" + i).Transform;
+            env.Engine.Invoke(push, env.ToScript(items[i]));
         }
 
         env.Eval("""
-            var step = new clr.Gale.Vector2(1, 0.5);
-            var add = clr.Gale.Vector2.op_Addition;
-            function moveAll() { for (var i = 0; i < moved.length; i++) { var o = moved[i]; o.Position = add(o.Position, step); } }
+            var step = new clr.Gale.Vector3(1, 0.5, 0);
+            var add = clr.Gale.Vector3.op_Addition;
+            function moveAll() { for (var i = 0; i < moved.length; i++) { var t = moved[i]; t.LocalPosition = add(t.LocalPosition, step); } }
             """);
         Action script = env.Eval<Action>("moveAll")!;
-        var step = new Gale.Vector2(1, 0.5f);
+        var step = new Gale.Vector3(1, 0.5f, 0);
         void Host()
         {
-            foreach (Gale.PointerEventData o in items)
+            foreach (Gale.Transform t in items)
             {
-                o.Position += step;
+                t.LocalPosition += step;
             }
         }
 
@@ -204,7 +201,7 @@ public static class ScriptBench
             host = System.Math.Min(host, Measure.Run(Host, 200, warmup: round == 0 ? 50 : 0).NanosPerOp);
         }
 
-        if (items[0].Position.X < 1)
+        if (items[0].LocalPosition.X < 1)
         {
             throw new InvalidOperationException("the script moved nothing");
         }

@@ -31,24 +31,39 @@ namespace ScriptStaticWrap;
     typeof(System.Collections.Stack),
     typeof(System.Collections.StructuralComparisons),
     typeof(System.Collections.Generic.KeyNotFoundException))]
-[ExposedClasses( // The engine: scene objects and components, mathematics, rendering, content bundles, tasks, input,
-                 // time, screen, application, preferences, log, networking requests, the immediate-mode GUI.
+[ExposedClasses( // The engine: scene objects and components, mathematics, rendering and sprites, content bundles,
+                 // audio, tasks, input, time, screen, application, preferences, log, networking requests, the
+                 // immediate-mode GUI.
     typeof(Gale.EngineObject),
     typeof(Gale.GameObject),
+    typeof(Gale.Transform),
     typeof(Gale.Component),
     typeof(Gale.Behaviour),
     typeof(Gale.Vector2),
+    typeof(Gale.Vector2Int),
     typeof(Gale.Vector3),
     typeof(Gale.Vector3Int),
+    typeof(Gale.Matrix2D),
     typeof(Gale.Rect),
     typeof(Gale.Color),
+    typeof(Gale.Maths),
+    typeof(Gale.GameRandom),
     typeof(Gale.Texture2D),
     typeof(Gale.ISceneDrawable),
     typeof(Gale.DrawList),
     typeof(Gale.DrawCommand),
+    typeof(Gale.Camera),
+    typeof(Gale.Renderer),
+    typeof(Gale.Sprite),
+    typeof(Gale.SpriteSheet),
+    typeof(Gale.SpriteRenderer),
+    typeof(Gale.SpriteAnimation),
     typeof(Gale.AssetBundle),
     typeof(Gale.AssetBundleManifest),
     typeof(Gale.TextAsset),
+    typeof(Gale.AudioClip),
+    typeof(Gale.AudioSource),
+    typeof(Gale.AudioListener),
     typeof(Gale.YieldInstruction),
     typeof(Gale.AsyncOperation),
     typeof(Gale.WaitSeconds),
@@ -159,7 +174,8 @@ namespace ScriptStaticWrap;
     typeof(Gale.RichTextLayout),
     typeof(Gale.ITextMeasurer))]
 [ExposedClasses( // The engine's tile maps.
-    )]
+    typeof(Gale.Tilemap),
+    typeof(Gale.TilemapRenderer))]
 [ExposedClasses( // The class library: the string reader.
     typeof(System.IO.StringReader))]
 public static partial class AutoStaticCodeRegister

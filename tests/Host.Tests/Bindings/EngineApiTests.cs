@@ -34,6 +34,23 @@ public sealed class EngineApiTests : BindingFixture
     }
 
     [Fact]
+    public void A_sprite_placed_by_a_script_is_drawn_where_the_camera_sees_its_position()
+    {
+        Run("""
+            var camera = new clr.Gale.GameObject('camera').AddComponent(clr.Gale.Camera);
+            var hero = new clr.Gale.GameObject('hero');
+            hero.Transform.Position = new clr.Gale.Vector3(1, 2, 0);
+            var look = hero.AddComponent(clr.Gale.SpriteRenderer);
+            look.Sprite = new clr.Gale.Sprite(new clr.Gale.Texture2D('white', 2, 2, new ArrayBuffer(16)));
+            """);
+        Frames(1);
+
+        DrawCommand sprite = Assert.Single(Backend.LastFrame, c => c.Kind == DrawKind.Sprite);
+        Assert.Equal(Camera.Main!.WorldToScreenPoint(new Vector2(1, 2)), new Vector2(sprite.Rect.X, sprite.Rect.Y));
+        Assert.Same(GameObject.Find("hero")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture, sprite.Texture);
+    }
+
+    [Fact]
     public void A_script_behaviour_counts_frames_and_hears_the_mouse_over_its_hit_area_until_destroyed()
     {
         Run("""
@@ -79,6 +96,21 @@ public sealed class EngineApiTests : BindingFixture
             """);
 
         Assert.Equal((int)LogType.Warning + ":first", seen.ToString());
+    }
+
+    [Fact]
+    public void A_position_read_by_a_script_is_a_copy_until_it_is_assigned_back()
+    {
+        var go = new GameObject("mover");
+        go.Transform.LocalPosition = new Vector3(1, 2, 3);
+        Environment.Engine.SetValue("t", Environment.ToScript(go.Transform));
+
+        Assert.Equal(1.0, Run("var p = t.LocalPosition; p.X = 7; t.LocalPosition.X").AsNumber());
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.LocalPosition);
+        Run("t.LocalPosition = p; p.Y = 9");
+        Assert.Equal(new Vector3(7, 2, 3), go.Transform.LocalPosition);
+        Run("t.LocalPosition = clr.Gale.Vector3.op_Addition(t.LocalPosition, new clr.Gale.Vector3(1, 1, 1))");
+        Assert.Equal(new Vector3(8, 3, 4), go.Transform.LocalPosition);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class RegistrationTests : BindingFixture
 
         Assert.Equal(
             ["class library collections", "engine", "game-server client", "engine UI", "JSON library", "host",
-             "class library URI, delegate, date", "engine text rendering", "class library string reader"],
+             "class library URI, delegate, date", "engine text rendering", "engine tile maps", "class library string reader"],
             runs);
         Assert.Equal(HostClasses, registered.Where(t => t.Assembly == typeof(AppFacade).Assembly));
         Assert.Equal(typeof(System.Collections.ArrayList), registered[0]);
