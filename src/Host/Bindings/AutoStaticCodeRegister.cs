@@ -71,6 +71,7 @@ namespace ScriptStaticWrap;
     typeof(Gale.FrameTask),
     typeof(Gale.Input),
     typeof(Gale.InputState),
+    typeof(Gale.Clipboard),
     typeof(Gale.Time),
     typeof(Gale.Screen),
     typeof(Gale.Application),
@@ -100,16 +101,35 @@ namespace ScriptStaticWrap;
     typeof(Zendra.Client.Protocol),
     typeof(Zendra.Client.Transporter))]
 [ExposedClasses( // The tween library: its per-module extension classes and its wait instructions.
-    )]
-[ExposedClasses( // The engine's UI: controls and the UI event system.
+    typeof(Gale.Tweening.TransformTweens),
+    typeof(Gale.Tweening.UiTweens),
+    typeof(Gale.Tweening.WaitForTween))]
+[ExposedClasses( // The engine's UI: canvases and their layout, controls and the UI event system.
+    typeof(Gale.UI.Canvas),
+    typeof(Gale.UI.RectTransform),
+    typeof(Gale.UI.VerticalLayout),
+    typeof(Gale.UI.Borders),
+    typeof(Gale.UI.Graphic),
+    typeof(Gale.UI.UiImage),
     typeof(Gale.UI.UiTextBase),
     typeof(Gale.UI.UiText),
     typeof(Gale.UI.UiTextLabel),
+    typeof(Gale.UI.Selectable),
+    typeof(Gale.UI.UiButton),
+    typeof(Gale.UI.UiToggle),
     typeof(Gale.UI.UiSlider),
+    typeof(Gale.UI.UiScrollView),
+    typeof(Gale.UI.UiInputField),
+    typeof(Gale.UI.EventSystem),
+    typeof(Gale.UI.PointerListener),
     typeof(Gale.BaseEventData),
     typeof(Gale.PointerEventData))]
 [ExposedClasses( // The tween library: its core and extension classes.
-    )]
+    typeof(Gale.Tweening.Tween),
+    typeof(Gale.Tweening.Tweener),
+    typeof(Gale.Tweening.Sequence),
+    typeof(Gale.Tweening.Tweens),
+    typeof(Gale.Tweening.Easing))]
 [ExposedClasses( // The JSON library: documents and nodes. The client's JSON objects bring a wrapper written by hand.
     typeof(System.Text.Json.Nodes.JsonNode),
     typeof(System.Text.Json.Nodes.JsonObject),

@@ -13,6 +13,13 @@ public sealed class EngineApiTests : BindingFixture
 {
     private HeadlessBackend Backend => (HeadlessBackend)Player.Backend;
 
+    /// <summary>One frame with the pointer at a point and the left button as given.</summary>
+    private void Pointer(Vector2 at, bool held = false, bool pressed = false, bool released = false)
+    {
+        Backend.QueueInput(new InputState(at, held, pressed, released, 0f));
+        Frames(1);
+    }
+
     [Fact]
     public void A_label_made_by_a_script_draws_its_text_where_the_script_put_it()
     {
@@ -80,6 +87,46 @@ public sealed class EngineApiTests : BindingFixture
         Assert.True(Run("b.JsUpdate === null && b.JsOnMouseUp !== null && b.IsDestroyed").AsBoolean());
         Frames(2);
         Assert.Equal(8.0, Run("frames").AsNumber());
+    }
+
+    [Fact]
+    public void A_button_made_by_a_script_calls_the_script_when_a_pointer_clicks_it()
+    {
+        Run("""
+            var canvas = new clr.Gale.GameObject('canvas').AddComponent(clr.Gale.UI.Canvas);
+            var go = new clr.Gale.GameObject('button');
+            go.Transform.SetParent(canvas.GameObject.Transform, false);
+            go.AddComponent(clr.Gale.UI.RectTransform).PlaceAt(clr.Gale.Vector2.Zero, new clr.Gale.Vector2(100, 100), new clr.Gale.Vector2(200, 50));
+            var clicks = 0;
+            go.AddComponent(clr.Gale.UI.UiButton).add_Clicked(function () { clicks++; });
+            """);
+        Frames(1);
+        foreach (Vector2 at in new[] { new Vector2(500, 500), new Vector2(150, 120) }) // beside it, then on it
+        {
+            Pointer(at);
+            Pointer(at, held: true, pressed: true);
+            Pointer(at, released: true);
+        }
+
+        Assert.Equal(1.0, Run("clicks").AsNumber());
+    }
+
+    [Fact]
+    public void A_tween_moves_an_object_and_tells_the_script_when_it_is_done()
+    {
+        Run("""
+            var mover = new clr.Gale.GameObject('mover');
+            var done = 0;
+            clr.Gale.Tweening.TransformTweens.MoveTo(mover.Transform, new clr.Gale.Vector3(10, 4, 0), 0.5)
+                .OnComplete(function () { done++; });
+            """);
+        Frames(10);
+        Assert.Equal(0.0, Run("done").AsNumber());
+        Assert.InRange(Run("mover.Transform.Position.X").AsNumber(), 0.1, 9.9);
+
+        Frames(25); // past the half second on the manual clock
+
+        Assert.Equal("10,4,1", Run("[mover.Transform.Position.X, mover.Transform.Position.Y, done].join()").ToString());
     }
 
     [Fact]
@@ -155,7 +202,7 @@ public sealed class EngineApiTests : BindingFixture
         Assert.Equal([typeof(EngineObject), typeof(GameObject)], engine.Where(Environment.IsClassLoaded));
         Run("clr.Gale.UI.UiText");
         Assert.Equal(
-            [typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(UiTextBase), typeof(UiText)],
+            [typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Graphic), typeof(UiTextBase), typeof(UiText)],
             engine.Where(Environment.IsClassLoaded));
     }
 

@@ -48,8 +48,8 @@ public sealed class RegistrationTests : BindingFixture
         string[] runs = kinds.Where((kind, i) => i == 0 || kinds[i - 1] != kind).ToArray();
 
         Assert.Equal(
-            ["class library collections", "engine", "game-server client", "engine UI", "JSON library", "host",
-             "class library URI, delegate, date", "engine text rendering", "engine tile maps", "class library string reader"],
+            ["class library collections", "engine", "game-server client", "tween library", "engine UI", "tween library", "JSON library",
+             "host", "class library URI, delegate, date", "engine text rendering", "engine tile maps", "class library string reader"],
             runs);
         Assert.Equal(HostClasses, registered.Where(t => t.Assembly == typeof(AppFacade).Assembly));
         Assert.Equal(typeof(System.Collections.ArrayList), registered[0]);
