@@ -8,6 +8,9 @@ public class EventManager : IDisposable
     private readonly Dictionary<uint, Action<JsonObject>> callBackMap = new();
     private readonly Dictionary<string, Action<JsonObject>> eventMap = new(StringComparer.Ordinal);
 
+    /// <summary>How many response callbacks are filed.</summary>
+    internal int CallBackCount => callBackMap.Count;
+
     /// <summary>Files a response callback; id 0 and an empty callback file nothing.</summary>
     public void AddCallBack(uint id, Action<JsonObject>? callback)
     {

@@ -43,7 +43,7 @@ public class HandshakeTests
     [Theory]
     [InlineData("""{"code":200,"sys":{}}""", 0, "{}")]
     [InlineData("""{"code":200,"sys":{"heartbeat":0},"user":{"id":7}}""", 0, """{"id":7}""")]
-    [InlineData("""{"code":200,"sys":{"heartbeat":-4}}""", -4000, "{}")]   // negative: no timer at all
+    [InlineData("""{"code":200,"sys":{"heartbeat":-4}}""", -4000, "{}")]   // negative: no heartbeat at all
     [InlineData("""{"code":"200","sys":{"heartbeat":3}}""", 3000, "{}")]  // numbers written as text convert too
     public void A_good_response_acks_works_and_calls_back_with_user(string response, int interval, string user)
     {
@@ -59,7 +59,7 @@ public class HandshakeTests
         Assert.Equal(ProtocolState.working, protocol.State);
         Assert.Equal(user, received!.ToJsonString());
         Assert.Equal(interval, protocol.HeartBeat!.Interval);
-        Assert.Equal(interval >= 1000, protocol.HeartBeat.Running);
+        Assert.Equal(interval >= 1000 ? interval : 30_000, protocol.HeartBeat.Period);   // else the silence floor
     }
 
     [Theory]
