@@ -30,8 +30,12 @@ public static class HostSettings
     public static readonly Setting<int> MaxPackageBody = Setting.WholeNumber(
         "maxPackageBody", 1 << 20, 1024, 0xFFFFFF, "the largest package body in bytes that the game-server client takes in; a longer package is skipped with an error in the log");
 
+    public static readonly Setting<double> DebuggerWait = Setting.Seconds(
+        "debuggerWait", 0, 0, 3600,
+        "on the platform that opens the script debugger, how long start-up waits for a debugger to attach before the first script runs (0: it does not wait)");
+
     public static IReadOnlyList<Setting> All { get; } =
-        [ScriptPassword, ScriptIv, VersionHost, ContentHost, CrashReportAppId, AdAppId, HandshakeTimeout, SilenceFloor, MaxPackageBody];
+        [ScriptPassword, ScriptIv, VersionHost, ContentHost, CrashReportAppId, AdAppId, HandshakeTimeout, SilenceFloor, MaxPackageBody, DebuggerWait];
 
     /// <summary>The game-server client's limits as <paramref name="settings"/> give them.</summary>
     internal static Zendra.Client.ClientOptions ClientOptions(Settings settings) => new()
