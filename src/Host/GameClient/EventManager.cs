@@ -35,6 +35,9 @@ public class EventManager : IDisposable
         }
     }
 
+    /// <summary>Removes the callback filed under the id, if any, without calling it.</summary>
+    internal void RemoveCallBack(uint id) => callBackMap.Remove(id);
+
     /// <summary>Sets the route's push handler; an empty one leaves the route without handler.</summary>
     public void AddOnEvent(string eventName, Action<JsonObject>? callback)
     {

@@ -197,11 +197,22 @@ public class MessageProtocol
 
         bodyStart = Math.Min(bodyStart, buffer.Length);
         string key = normalizeRoute(route);
-        JsonObject data = protobuf != null && decodeProtos.ContainsKey(key)
-            ? protobuf.decode(key, buffer, bodyStart) ?? new JsonObject()
-            : JsonText.ParseObject(buffer.AsSpan(bodyStart), $"body of the {(type == MessageType.MSG_PUSH ? "push" : "response")} on \"{route}\"");
-        return new Message(type, id, route, data);
+        try
+        {
+            JsonObject data = protobuf != null && decodeProtos.ContainsKey(key)
+                ? protobuf.decode(key, buffer, bodyStart) ?? new JsonObject()
+                : JsonText.ParseObject(buffer.AsSpan(bodyStart), $"body of the {(type == MessageType.MSG_PUSH ? "push" : "response")} on \"{route}\"");
+            return new Message(type, id, route, data);
+        }
+        catch (Exception e) when (id != 0)
+        {
+            // The request counts as answered now; its caller must be told so that it can let the callback go.
+            throw new UnreadableResponseException(id, route, e);
+        }
     }
+
+    /// <summary>How many requests wait for their response.</summary>
+    internal int PendingRequests => reqMap?.Count ?? 0;
 
     private static JsonObject Unwrap(JsonObject? protos, string side)
     {

@@ -212,6 +212,12 @@ public class Protocol
         }
         catch (Exception e)
         {
+            if (e is UnreadableResponseException unanswerable)
+            {
+                // Its request is answered, if unreadably: nothing else will ever call the callback.
+                pc.releaseCallback(unanswerable.RequestId);
+            }
+
             // One bad message must not cost the others of its pump, nor a stack trace each: a line for the first,
             // then one at every power of ten with the count.
             long count = ++unreadable;

@@ -75,6 +75,9 @@ public class ZendraClient : IDisposable
 
     internal MsgQueue Queue => queue;
 
+    /// <summary>The id of the latest request.</summary>
+    internal uint LastRequestId => reqId;
+
     /// <summary>How many response callbacks wait for their response.</summary>
     internal int PendingCallbacks
     {
@@ -324,6 +327,15 @@ public class ZendraClient : IDisposable
             Log.Warning($"ZendraClient: {reason}; the connection is closed.");
             Dispose();
             NetWorkChanged(NetWorkState.DISCONNECTED);
+        }
+    }
+
+    /// <summary>Drops the callback of a request that can never be answered, uncalled.</summary>
+    internal void releaseCallback(uint id)
+    {
+        lock (queue.eventLocker)
+        {
+            eventManager.RemoveCallBack(id);
         }
     }
 

@@ -95,6 +95,7 @@ public class HandshakeTests
     [InlineData("""{"code":200,"sys":{"protos":"x"}}""")]
     [InlineData("""{"code":200,"sys":{"heartbeat":"soon"}}""")]
     [InlineData("""{"code":1e400,"sys":{}}""")]
+    [InlineData("""{"code":500,"code":200,"sys":{}}""")]   // a member named twice is refused, not settled either way
     public void A_malformed_response_raises_and_leaves_the_handshake_pending(string response)
     {
         using ClientHarness harness = ClientHarness.Connect();

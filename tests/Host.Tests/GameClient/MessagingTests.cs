@@ -97,6 +97,8 @@ public class MessagingTests
     [InlineData("06" + "0170" + "5B315D", "not an object")]                 // a body that is JSON but no object
     [InlineData("06" + "0170" + "7B", "is not JSON text")]                  // a body that is no JSON
     [InlineData("", "without a message flag byte")]                         // no flag byte at all
+    [InlineData("06" + "0170" + "7B2261223A312C2261223A327D", "Duplicate property 'a'")]   // {"a":1,"a":2}
+    [InlineData("06" + "0170" + "7B2261223A225C7564383030227D", "missing low surrogate")]  // {"a":"\ud800"}
     public void A_bad_message_is_dropped_with_one_log_line_and_the_rest_of_its_pump_is_delivered(string bodyHex, string reason)
     {
         using var log = new LogCapture();
@@ -118,6 +120,36 @@ public class MessagingTests
         Assert.Contains("could not be read and was dropped", line, StringComparison.Ordinal);
         Assert.Contains(reason, line, StringComparison.Ordinal);
         Assert.Equal("", log.Lines.Single(l => l.Message == line).Stack);
+    }
+
+    [Fact]
+    public void A_response_that_cannot_be_read_answers_its_request_and_lets_the_callback_go()
+    {
+        using var log = new LogCapture();
+        using ClientHarness harness = ClientHarness.Working();
+        int calls = 0;
+        harness.Client.request("q", _ => calls++);
+        harness.ReadPackage();
+        harness.SendData(Response(2, "{"));
+        harness.SendData(Response(2, "{}"));   // too late: the request was answered, if unreadably
+        harness.WaitForQueued(2);
+        harness.Client.ProcessEvents();
+
+        Assert.Equal(0, calls);
+        Assert.Equal(0, harness.Client.PendingCallbacks);
+        Assert.Equal(0, harness.Client.Protocol!.MessageLayer!.PendingRequests);
+        Assert.Contains("The response to request 2 on \"q\" cannot be read", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_read_as_the_replacement_character()
+    {
+        using ClientHarness harness = ClientHarness.Working();
+        string? text = null;
+        harness.Client.on("p", d => text = d["t"]!.GetValue<string>());
+        harness.SendData("06" + "0170" + "7B2274223A2261FF5C6E227D");   // {"t":"a\xFF\n"}
+        harness.PumpUntil(() => text != null, "the push");
+        Assert.Equal("a\uFFFD\n", text);
     }
 
     [Fact]
