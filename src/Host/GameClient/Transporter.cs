@@ -207,12 +207,13 @@ public class Transporter
         }
         else
         {
-            // Doubling keeps the copies to fewer than the package's own size, and the cap at the total makes
+            // Growing fourfold keeps what the growth allocates and copies to a third of the package, while the
+            // buffer never runs more than four times ahead of the bytes that arrived; the cap at the total makes
             // the last array exactly the package, so nothing copies it again on the way up.
             int wanted = bufferOffset + Math.Min(total - bufferOffset, limit - offset);
             if (wanted > buffer.Length)
             {
-                Array.Resize(ref buffer, Math.Min(total, Math.Max(wanted, buffer.Length * 2)));
+                Array.Resize(ref buffer, (int)Math.Min(total, Math.Max(wanted, buffer.Length * 4L)));
             }
 
             if (!Collect(bytes, ref offset, limit, buffer, total))
