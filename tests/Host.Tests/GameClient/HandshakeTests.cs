@@ -11,6 +11,7 @@ public class HandshakeTests
     [Theory]
     [InlineData(null, """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{}}""")]
     [InlineData("""{ "name" : "ab", "lv": [1, 2] }""", """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{"name":"ab","lv":[1,2]}}""")]
+    [InlineData("""{"名":"中文<>&'+\"😀"}""", """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{"名":"中文<>&'+\"😀"}}""")]   // UTF-8, no needless escapes
     public void The_request_is_compact_json_with_sys_then_user(string? user, string expected)
     {
         using ClientHarness harness = ClientHarness.Connect();
