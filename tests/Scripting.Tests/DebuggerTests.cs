@@ -21,7 +21,7 @@ public sealed class DebuggerTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var log = new TestSupport.RecordingSink();
+        var log = new RecordingSink();
         global::Gale.Log.AddSink(log);
         try
         {
@@ -58,10 +58,10 @@ public sealed class DebuggerTests
             {
                 env = new ScriptEnvironment(loader, 0, () => 0);
                 created.Set();
-                while (!go.IsSet)
+                // The frames of this "main thread": a tick every couple of milliseconds until the test says go.
+                while (!go.Wait(TimeSpan.FromMilliseconds(2)))
                 {
                     env.Tick();
-                    Thread.Sleep(2);
                 }
 
                 env.Tick();
@@ -139,7 +139,7 @@ public sealed class DebuggerTests
             using var writer = new StreamWriter(client.GetStream(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             Assert.Equal("ready", reader.ReadLine());
             writer.WriteLine("break game.js 4");
-            SpinUntil(() => { env.Tick(); return client.Available > 0; });
+            Wait.Until(() => client.Available > 0, "the debugger's answer", env.Tick);
             Assert.Equal("ok pending game.js:4", reader.ReadLine());
         }
 
@@ -161,7 +161,7 @@ public sealed class DebuggerTests
 
         // Read by the server while the game runs, and carried out only once the script has paused.
         client.Send("continue");
-        SpinUntil(() => env.DebuggerCommandsWaiting == 1);
+        Wait.Until(() => env.DebuggerCommandsWaiting == 1, "the server to read the continue");
         Task<int> stopped = script.Run(() => env.Eval<int>("require('stop').stop()"));
 
         Assert.Equal("paused /scripts/stop.js:2:2", client.Read());
@@ -275,7 +275,7 @@ public sealed class DebuggerTests
     private static string? Command(ScriptThread script, ScriptEnvironment env, DebugClient client, string command)
     {
         client.Send(command);
-        SpinUntil(() => env.DebuggerCommandsWaiting > 0);
+        Wait.Until(() => env.DebuggerCommandsWaiting > 0, "the server to read " + command);
         script.Now(() =>
         {
             env.Tick();
@@ -283,7 +283,4 @@ public sealed class DebuggerTests
         });
         return client.Read();
     }
-
-    private static void SpinUntil(Func<bool> condition)
-        => Assert.True(SpinWait.SpinUntil(() => { Thread.Sleep(1); return condition(); }, TimeSpan.FromSeconds(10)));
 }

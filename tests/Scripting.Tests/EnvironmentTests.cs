@@ -1,7 +1,6 @@
 using Jint.Runtime;
 using Sample;
 using ScriptStaticWrap;
-using TestSupport;
 
 namespace Scripting.Tests;
 

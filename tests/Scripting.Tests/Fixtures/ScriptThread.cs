@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using TestSupport;
 
 namespace Scripting.Tests;
 
@@ -55,9 +54,9 @@ internal sealed class ScriptThread : IDisposable
     /// <summary>Runs <paramref name="body"/> on the thread and waits for it.</summary>
     public T Now<T>(Func<T> body)
     {
-        Task<T> task = Run(body);
-        Assert.True(task.Wait(Deadline), "the script thread did not finish in time");
-        return task.Result;
+        T result = default!;
+        Wait.For(Run(() => { result = body(); }), "the script thread's work", Deadline);
+        return result;
     }
 
     public void Dispose()
