@@ -152,17 +152,13 @@ public sealed class DebuggerTests
     [Fact]
     public async Task A_continue_sent_while_nothing_is_paused_does_not_resume_the_next_pause()
     {
-        var loader = new MemoryLoader();
-        loader.Files["stop.js"] = "exports.stop = function () {\n  debugger;\n  return 7;\n};\n";
-        using var script = new ScriptThread();
-        using ScriptEnvironment env = script.Now(() => new ScriptEnvironment(loader, 0, () => 0));
-        using var client = new DebugClient(env.DebugPort);
-        Assert.Equal("ready", client.Read());
+        using var session = new DebugSession(("stop.js", "exports.stop = function () {\n  debugger;\n  return 7;\n};\n"));
+        using DebugClient client = session.Attach();
 
         // Read by the server while the game runs, and carried out only once the script has paused.
         client.Send("continue");
-        Wait.Until(() => env.DebuggerCommandsWaiting == 1, "the server to read the continue");
-        Task<int> stopped = script.Run(() => env.Eval<int>("require('stop').stop()"));
+        Wait.Until(() => session.Env.DebuggerCommandsWaiting == 1, "the server to read the continue");
+        Task<int> stopped = session.Script.Run(() => session.Env.Eval<int>("require('stop').stop()"));
 
         Assert.Equal("paused /scripts/stop.js:2:2", client.Read());
         Assert.Equal("error not paused", client.Read());
@@ -175,13 +171,9 @@ public sealed class DebuggerTests
     [Fact]
     public async Task A_pause_on_the_first_line_of_a_module_names_the_script_s_own_column()
     {
-        var loader = new MemoryLoader();
-        loader.Files["one.js"] = "exports.x = 1; debugger; exports.y = 2;";
-        using var script = new ScriptThread();
-        using ScriptEnvironment env = script.Now(() => new ScriptEnvironment(loader, 0, () => 0));
-        using var client = new DebugClient(env.DebugPort);
-        Assert.Equal("ready", client.Read());
-        Task<int> loaded = script.Run(() => env.Eval<int>("require('one').y"));
+        using var session = new DebugSession(("one.js", "exports.x = 1; debugger; exports.y = 2;"));
+        using DebugClient client = session.Attach();
+        Task<int> loaded = session.Script.Run(() => session.Env.Eval<int>("require('one').y"));
 
         Assert.Equal("paused /scripts/one.js:1:15", client.Read());
         client.Send("stack");
@@ -198,24 +190,19 @@ public sealed class DebuggerTests
     [Fact]
     public void A_breakpoint_past_the_last_statement_is_refused_whether_its_file_is_loaded_or_not()
     {
-        var loader = new MemoryLoader();
-        loader.Files["game.js"] = Game;
-        loader.Files["main.js"] = Main;
-        using var script = new ScriptThread();
-        using ScriptEnvironment env = script.Now(() => new ScriptEnvironment(loader, 0, () => 0));
-        using var client = new DebugClient(env.DebugPort);
-        Assert.Equal("ready", client.Read());
-        script.Now(() => env.Require("game"));
+        using var session = new DebugSession(("game.js", Game), ("main.js", Main));
+        using DebugClient client = session.Attach();
+        session.Script.Now(() => session.Env.Require("game"));
 
-        Assert.Equal("error no statement at or after game.js:7", Command(script, env, client, "break game.js 7"));
-        Assert.Equal("ok break /scripts/game.js:6", Command(script, env, client, "break game.js 6"));
-        Assert.Equal("ok pending main.js:6", Command(script, env, client, "break main.js 6"));
+        Assert.Equal("error no statement at or after game.js:7", session.Command(client, "break game.js 7"));
+        Assert.Equal("ok break /scripts/game.js:6", session.Command(client, "break game.js 6"));
+        Assert.Equal("ok pending main.js:6", session.Command(client, "break main.js 6"));
 
-        script.Now(() => env.Require("main"));
+        session.Script.Now(() => session.Env.Require("main"));
         Assert.Equal("error no statement at or after main.js:6", client.Read());
 
         // Refused, it is not kept: clearing it finds nothing.
-        Assert.Equal("error no breakpoint at main.js:6", Command(script, env, client, "clear main.js 6"));
+        Assert.Equal("error no breakpoint at main.js:6", session.Command(client, "clear main.js 6"));
     }
 
     [Theory]
@@ -223,18 +210,14 @@ public sealed class DebuggerTests
     [InlineData("step", "ok step")]           // the first statement of the first script pauses, then the breakpoint
     public async Task The_start_up_waits_for_a_debugger_that_can_stop_the_first_script(string go, string reply)
     {
-        var loader = new MemoryLoader();
-        loader.Files["main.js"] = Main;
-        using var script = new ScriptThread();
-        using ScriptEnvironment env = script.Now(() => new ScriptEnvironment(loader, 0, () => 0));
-        Task<int> started = script.Run(() =>
+        using var session = new DebugSession(("main.js", Main));
+        Task<int> started = session.Script.Run(() =>
         {
-            env.WaitForDebugger(ScriptThread.Deadline);
-            return env.Eval<int>("require('main').main()");
+            session.Env.WaitForDebugger(ScriptThread.Deadline);
+            return session.Env.Eval<int>("require('main').main()");
         });
 
-        using var client = new DebugClient(env.DebugPort);
-        Assert.Equal("ready", client.Read());
+        using DebugClient client = session.Attach();
         Assert.Equal("waiting", client.Read());
         client.Send("break main.js 3");
         Assert.Equal("ok pending main.js:3", client.Read());
@@ -269,18 +252,5 @@ public sealed class DebuggerTests
         // Without a debugger port there is nothing to wait for.
         using ScriptEnvironment plain = Scripts.Create();
         plain.WaitForDebugger(TimeSpan.FromHours(1));
-    }
-
-    /// <summary>Sends a command while the game runs, carries it out with the next frame's tick, and reads the reply.</summary>
-    private static string? Command(ScriptThread script, ScriptEnvironment env, DebugClient client, string command)
-    {
-        client.Send(command);
-        Wait.Until(() => env.DebuggerCommandsWaiting > 0, "the server to read " + command);
-        script.Now(() =>
-        {
-            env.Tick();
-            return 0;
-        });
-        return client.Read();
     }
 }

@@ -92,8 +92,13 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
 
         string[] lines = Lines(LogType.Log);
         Assert.Equal("main ran", lines[^1]);
-        Assert.Contains(lines, l => l.Contains("no client attached to 127.0.0.1:" + Define.DebugPort + " within 0.05 s", StringComparison.Ordinal));
-        js.Environment!.Dispose();
+
+        // The port is fixed; when another run holds it there is no debugger to wait for, and the log says that instead.
+        string expected = js.Environment!.DebugPort == -1
+            ? "Script debugger not started: 127.0.0.1:" + Define.DebugPort
+            : "no client attached to 127.0.0.1:" + Define.DebugPort + " within 0.05 s";
+        Assert.Contains(logged.Lines, l => l.Message.Contains(expected, StringComparison.Ordinal));
+        js.Environment.Dispose();
     }
 
     [Fact]
