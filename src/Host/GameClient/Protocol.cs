@@ -160,8 +160,11 @@ public class Protocol
         }
     }
 
-    /// <summary>The end of the connection, on the I/O thread that noticed it.</summary>
-    internal void onDisconnect() => pc.disconnect();
+    /// <summary>
+    /// The end of the connection, on the I/O thread that noticed it: reported once, as every end is, even when a
+    /// heartbeat or handshake time-out closes the client at the same moment.
+    /// </summary>
+    internal void onDisconnect() => pc.GiveUp("the connection ended (closed by the server, or a read failed)");
 
     internal void processHandshakeData(JsonObject data)
     {
