@@ -311,9 +311,9 @@ public class ZendraClient : IDisposable
     }
 
     /// <summary>
-    /// Gives a connection up that the client itself judged dead (a silent server, an unanswered handshake):
-    /// the disposal, then DISCONNECTED, once, so that scripts learn of it as of any other end of the connection.
-    /// A client already disposed is left as it is.
+    /// Ends a connection that ended or that the client judged dead (closed by the server or a failed read, a silent
+    /// server, an unanswered handshake): the disposal, then DISCONNECTED, once, so that scripts learn of every end
+    /// alike. A client already disposed is left as it is. A script's own <see cref="disconnect"/> reports on every call.
     /// </summary>
     internal void GiveUp(string reason)
     {
