@@ -20,6 +20,13 @@ public sealed partial class ScriptEnvironment : IDisposable
     /// <summary>Name of the global object through which scripts reach host classes.</summary>
     public const string NamespaceGlobal = "clr";
 
+    /// <summary>
+    /// How deep one script function may call itself. Jint recurses on the thread's own stack, and a frame of a
+    /// script that calls through the host and back costs up to about 4 KB of it, so a thousand stays well inside
+    /// the main thread's 8 MB; past it the call fails with an error instead of ending the process.
+    /// </summary>
+    public const int MaxRecursionDepth = 1000;
+
     private static readonly object EnvironmentsLock = new();
     private static readonly List<ScriptEnvironment?> Environments = [];
     private static int warmupStarted;
@@ -39,12 +46,23 @@ public sealed partial class ScriptEnvironment : IDisposable
     /// <param name="debugPort">Loopback port of the script debugger; -1 for none, 0 for any free port.</param>
     /// <param name="timeSource">Seconds for the timers; the engine's unscaled frame time when null.</param>
     public ScriptEnvironment(ILoader loader, int debugPort = -1, Func<double>? timeSource = null)
+        : this(loader, debugPort, timeSource, RegistrarTypeName)
+    {
+    }
+
+    /// <summary>The same, with the registrar looked up under <paramref name="registrarTypeName"/>.</summary>
+    internal ScriptEnvironment(ILoader loader, int debugPort, Func<double>? timeSource, string registrarTypeName)
     {
         ArgumentNullException.ThrowIfNull(loader);
         ArgumentOutOfRangeException.ThrowIfLessThan(debugPort, -1);
         Loader = loader;
         Engine = new Jint.Engine(options =>
         {
+            options.LimitRecursion(MaxRecursionDepth);
+
+            // The depth limit counts one function at a time; recursion through several functions, or through
+            // functions made anew at each level, is caught by this probe of the stack that is left.
+            options.Constraints.StackOverflowGuard = true;
             if (debugPort != -1)
             {
                 options.Debugger.Enabled = true;
@@ -66,7 +84,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         try
         {
             long registering = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunRegistrar();
+            RunRegistrar(registrarTypeName);
             RegistrationTime = System.Diagnostics.Stopwatch.GetElapsedTime(registering);
             if (debugPort != -1)
             {
@@ -109,6 +127,9 @@ public sealed partial class ScriptEnvironment : IDisposable
 
     /// <summary>The loopback port the debugger listens on, or -1 when there is none.</summary>
     public int DebugPort => debugger?.Port ?? -1;
+
+    /// <summary>Debugger commands read from the client and not yet carried out.</summary>
+    internal int DebuggerCommandsWaiting => debugger?.Waiting ?? 0;
 
     /// <summary>The environment that made a call, from the index the callback received.</summary>
     public static ScriptEnvironment FromIndex(int envIndex)
@@ -176,6 +197,12 @@ public sealed partial class ScriptEnvironment : IDisposable
         rejections.LogUnhandled();
     }
 
+    /// <summary>
+    /// Before the first script runs: waits up to <paramref name="limit"/> for a debugger client to attach, then
+    /// until it lets the scripts start (see <c>continue</c> in the README). Without a debugger it returns at once.
+    /// </summary>
+    public void WaitForDebugger(TimeSpan limit) => debugger?.HoldStart(limit);
+
     /// <summary>The value of <c>require(name)</c> as a script at the top level would see it.</summary>
     public JsValue Require(string name) => modules.Require(name, string.Empty);
 
@@ -197,6 +224,14 @@ public sealed partial class ScriptEnvironment : IDisposable
         catch (JavaScriptException e)
         {
             global::Gale.Log.Write(global::Gale.LogType.Error, e.Message, e.JavaScriptStackTrace ?? string.Empty);
+        }
+        catch (RecursionDepthOverflowException e)
+        {
+            // Jint's own text ("forbidden by script host") says nothing of what happened.
+            global::Gale.Log.Write(
+                global::Gale.LogType.Error,
+                $"Script recursion stopped: {e.CallExpressionReference} called itself more than {MaxRecursionDepth} times.",
+                string.Empty);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -285,17 +320,17 @@ public sealed partial class ScriptEnvironment : IDisposable
         timers.DefineGlobals(Engine.Global);
     }
 
-    private void RunRegistrar()
+    private void RunRegistrar(string registrarTypeName)
     {
-        Type? registrar = FindRegistrar();
-        MethodInfo? register = registrar?.GetMethod(
+        // Without the registrar the scripts would start with no host class at all and fail far from the cause.
+        Type registrar = FindRegistrar(registrarTypeName) ?? throw new InvalidOperationException(
+            $"The host's class registrar {registrarTypeName} is not in any loaded assembly, so the scripts would see no host class; "
+            + "load the assembly that holds it before creating the environment.");
+        MethodInfo register = registrar.GetMethod(
             "Register",
             BindingFlags.Public | BindingFlags.Static,
-            [typeof(ScriptEnvironment)]);
-        if (register is null)
-        {
-            return;
-        }
+            [typeof(ScriptEnvironment)]) ?? throw new InvalidOperationException(
+                $"The host's class registrar {registrarTypeName} has no public static Register(ScriptEnvironment).");
 
         try
         {
@@ -307,16 +342,16 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
     }
 
-    private static Type? FindRegistrar()
+    private static Type? FindRegistrar(string name)
     {
-        if (Type.GetType(RegistrarTypeName, throwOnError: false) is { } direct)
+        if (Type.GetType(name, throwOnError: false) is { } direct)
         {
             return direct;
         }
 
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.GetType(RegistrarTypeName, throwOnError: false) is { } found)
+            if (assembly.GetType(name, throwOnError: false) is { } found)
             {
                 return found;
             }

@@ -29,6 +29,14 @@ public class JSManager : Manager
         jsEnv.RegisterCallbackShape<Action<NetWorkState>>();
         jsEnv.RegisterCallbackShape<Action<bool, string>>();
         jsEnv.RegisterCallbackShape<Func<bool>>();
+
+        // main runs in this very call, so a debugger can stop in it only if the start-up waits for one.
+        double wait = Settings.Current.Get(HostSettings.DebuggerWait);
+        if (port != -1 && wait > 0)
+        {
+            jsEnv.WaitForDebugger(TimeSpan.FromSeconds(wait));
+        }
+
         Action? main = jsmgr!.GetFunction<Action>("main", "main");
         main?.Invoke();
     }

@@ -27,11 +27,19 @@ public sealed class MsgDecoder
     public Util util { get; }
 
     /// <summary>A new object decoded from <paramref name="buf"/> under the descriptor <paramref name="route"/>, or null when there is no such descriptor.</summary>
-    public JsonObject? decode(string route, byte[] buf)
+    public JsonObject? decode(string route, byte[] buf) => decode(route, buf, 0);
+
+    /// <summary>
+    /// The same for the body that fills <paramref name="buf"/> from <paramref name="start"/> to its end, read where it
+    /// lies (a message inside its package); the offsets in errors count from the start of <paramref name="buf"/>.
+    /// </summary>
+    internal JsonObject? decode(string route, byte[] buf, int start)
     {
         ArgumentNullException.ThrowIfNull(buf);
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start, buf.Length);
         buffer = buf;
-        offset = 0;
+        offset = start;
         depth = 0;
         JsonObject? proto = util.GetProtoMessage(protos, route);
         return proto is null ? null : decodeMsg(new JsonObject(), proto, buf.Length);
