@@ -1,0 +1,38 @@
+using System.Text.Json.Nodes;
+
+namespace Zendra.Protobuf;
+
+/// <summary>
+/// The message types of one codec's descriptor set, each looked up once: a route the first time a body of it is
+/// encoded or decoded, a field's type the first time a value of it is. Descriptor sets do not change once a codec
+/// holds them, so a lookup's outcome never does either.
+/// </summary>
+internal sealed class MessageTypes(Util util, JsonObject set)
+{
+    /// <summary>
+    /// Found routes only: the names asked for come from the peer, and remembering every name that is not there
+    /// would let it grow the table without bound.
+    /// </summary>
+    private readonly Dictionary<string, MessageType> routes = new(StringComparer.Ordinal);
+
+    /// <summary>The descriptor named <paramref name="route"/>, or null; a broken set raises its error.</summary>
+    public MessageType? Route(string route)
+    {
+        if (routes.TryGetValue(route, out MessageType? known))
+        {
+            return known;
+        }
+
+        MessageType found = MessageType.Find(util, set, route).OrThrow;
+        if (!found.Found)
+        {
+            return null;
+        }
+
+        routes[route] = found;
+        return found;
+    }
+
+    /// <summary>The message type of <paramref name="field"/>, whose type name must be known.</summary>
+    public MessageType Of(FieldLayout field) => (field.Nested ??= MessageType.Find(util, set, field.Type!)).OrThrow;
+}
