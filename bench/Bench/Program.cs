@@ -11,6 +11,7 @@ public static class Program
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
         ["codec"] = Codec.CodecBench.Run,
+        ["parts"] = Codec.PartsProbe.Run,
         ["startup"] = StartupBench.Run,
     };
 

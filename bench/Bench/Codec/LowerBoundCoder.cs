@@ -7,7 +7,9 @@ namespace Bench.Codec;
 /// <summary>
 /// What the codec's work costs at the least with its JSON model: a coder written by hand for the one message,
 /// which walks the same JSON object (or builds the same one) and knows every field, type and size in advance,
-/// so it checks nothing, looks nothing up and never grows a buffer.
+/// so it checks nothing, looks nothing up and never grows a buffer. It walks objects by index (their enumerator is
+/// an allocated object) and builds each object and array from all its members at once, the cheapest ways the JSON
+/// library offers.
 /// </summary>
 internal static class LowerBoundCoder
 {
@@ -15,8 +17,9 @@ internal static class LowerBoundCoder
         where TValues : IBodyValues
     {
         var writer = new SpanWriter(stackalloc byte[256]);
-        foreach (KeyValuePair<string, JsonNode?> property in body)
+        for (int k = 0; k < body.Count; k++)
         {
+            KeyValuePair<string, JsonNode?> property = body.GetAt(k);
             JsonNode? v = property.Value;
             switch (property.Key)
             {
@@ -34,8 +37,10 @@ internal static class LowerBoundCoder
                 case "pos":
                     writer.Key(12, 2);
                     int pos = writer.Reserve();
-                    foreach (KeyValuePair<string, JsonNode?> inner in v!.AsObject())
+                    JsonObject posObject = v!.AsObject();
+                    for (int m = 0; m < posObject.Count; m++)
                     {
+                        KeyValuePair<string, JsonNode?> inner = posObject.GetAt(m);
                         writer.Key(inner.Key == "x" ? 1 : 2, 0);
                         writer.ZigZag(TValues.Int(inner.Value));
                     }
@@ -45,9 +50,10 @@ internal static class LowerBoundCoder
                 case "items":
                     writer.Key(13, 2);
                     int items = writer.Reserve();
-                    foreach (JsonNode? item in v!.AsArray())
+                    JsonArray list = v!.AsArray();
+                    for (int m = 0; m < list.Count; m++)
                     {
-                        writer.Varint(TValues.UInt(item));
+                        writer.Varint(TValues.UInt(list[m]));
                     }
 
                     writer.Close(items);
@@ -60,52 +66,55 @@ internal static class LowerBoundCoder
 
     public static JsonObject Decode(ReadOnlySpan<byte> s)
     {
-        var message = new JsonObject();
+        var message = new KeyValuePair<string, JsonNode?>[13];
+        int count = 0;
         int p = 0;
         while (p < s.Length)
         {
             switch ((int)(Read(s, ref p) >> 3))
             {
-                case 1: message.Add("a", JsonValue.Create((uint)Read(s, ref p))); break;
-                case 2: message.Add("b", JsonValue.Create((uint)Read(s, ref p))); break;
-                case 3: message.Add("c", JsonValue.Create((uint)Read(s, ref p))); break;
-                case 4: message.Add("d", JsonValue.Create((int)UnZigZag(Read(s, ref p)))); break;
-                case 5: message.Add("e", JsonValue.Create((int)UnZigZag(Read(s, ref p)))); break;
-                case 6: message.Add("f", JsonValue.Create(Read(s, ref p))); break;
-                case 7: message.Add("g", JsonValue.Create(UnZigZag(Read(s, ref p)))); break;
-                case 8: message.Add("h", JsonValue.Create(BinaryPrimitives.ReadSingleLittleEndian(s[p..]))); p += 4; break;
-                case 9: message.Add("i", JsonValue.Create(BinaryPrimitives.ReadDoubleLittleEndian(s[p..]))); p += 8; break;
-                case 10: message.Add("j", JsonValue.Create(s[p++] != 0)); break;
+                case 1: message[count++] = new("a", JsonValue.Create((uint)Read(s, ref p))); break;
+                case 2: message[count++] = new("b", JsonValue.Create((uint)Read(s, ref p))); break;
+                case 3: message[count++] = new("c", JsonValue.Create((uint)Read(s, ref p))); break;
+                case 4: message[count++] = new("d", JsonValue.Create((int)UnZigZag(Read(s, ref p)))); break;
+                case 5: message[count++] = new("e", JsonValue.Create((int)UnZigZag(Read(s, ref p)))); break;
+                case 6: message[count++] = new("f", JsonValue.Create(Read(s, ref p))); break;
+                case 7: message[count++] = new("g", JsonValue.Create(UnZigZag(Read(s, ref p)))); break;
+                case 8: message[count++] = new("h", JsonValue.Create(BinaryPrimitives.ReadSingleLittleEndian(s[p..]))); p += 4; break;
+                case 9: message[count++] = new("i", JsonValue.Create(BinaryPrimitives.ReadDoubleLittleEndian(s[p..]))); p += 8; break;
+                case 10: message[count++] = new("j", JsonValue.Create(s[p++] != 0)); break;
                 case 11:
                     int length = (int)Read(s, ref p);
-                    message.Add("name", JsonValue.Create(Encoding.UTF8.GetString(s.Slice(p, length))));
+                    message[count++] = new("name", JsonValue.Create(Encoding.UTF8.GetString(s.Slice(p, length))));
                     p += length;
                     break;
                 case 12:
                     int end = (int)Read(s, ref p) + p;
-                    var pos = new JsonObject();
+                    var pos = new KeyValuePair<string, JsonNode?>[2];
+                    int fields = 0;
                     while (p < end)
                     {
                         bool x = Read(s, ref p) >> 3 == 1;
-                        pos.Add(x ? "x" : "y", JsonValue.Create((int)UnZigZag(Read(s, ref p))));
+                        pos[fields++] = new(x ? "x" : "y", JsonValue.Create((int)UnZigZag(Read(s, ref p))));
                     }
 
-                    message.Add("pos", pos);
+                    message[count++] = new("pos", new JsonObject(new ArraySegment<KeyValuePair<string, JsonNode?>>(pos, 0, fields)));
                     break;
                 case 13:
                     int recordEnd = (int)Read(s, ref p) + p;
-                    var items = new JsonArray();
+                    Span<JsonNode?> items = new JsonNode?[recordEnd - p];
+                    int n = 0;
                     while (p < recordEnd)
                     {
-                        items.Add(JsonValue.Create((uint)Read(s, ref p)));
+                        items[n++] = JsonValue.Create((uint)Read(s, ref p));
                     }
 
-                    message.Add("items", items);
+                    message[count++] = new("items", new JsonArray(items[..n]));
                     break;
             }
         }
 
-        return message;
+        return new JsonObject(new ArraySegment<KeyValuePair<string, JsonNode?>>(message, 0, count));
     }
 
     private static ulong Read(ReadOnlySpan<byte> s, ref int p)
