@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Zendra.Protobuf;
@@ -33,15 +34,16 @@ internal static class Backings
         [JsonValue.Create((sbyte)0).GetType()] = Backing.SByte,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Backing Of(JsonValue v)
     {
         Type type = v.GetType();
-        if (type == ElementType)
+        if (type == DoubleType)
         {
-            return Backing.Element;
+            return Backing.Double;
         }
 
-        return type == DoubleType ? Backing.Double : Table.GetValueOrDefault(type, Backing.Other);
+        return type == ElementType ? Backing.Element : Table.GetValueOrDefault(type, Backing.Other);
     }
 
     public static bool IsInteger(Backing backing) => backing >= Backing.Int32;

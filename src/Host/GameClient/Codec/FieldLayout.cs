@@ -32,6 +32,7 @@ internal sealed class FieldLayout
             {
                 Id = ValueReader.ToInteger<int>(IdNode, "field id");
                 KeyError = Id is >= 0 and <= MaxFieldNumber ? null : ProtobufException.BadFieldId(ValueText.Of(IdNode));
+                key = ((uint)Id << 3) | WireType(Kind);
             }
             catch (ProtobufException e)
             {
@@ -39,7 +40,15 @@ internal sealed class FieldLayout
                 KeyError = e;
             }
         }
+
+        bool keyed = TypeError is null && Type is not null && IdNode is not null && KeyError is null;
+        Plan = RuleError is not null ? EncodePlan.Check
+            : Rule is not null ? (!IsRepeated ? EncodePlan.Skip : keyed ? EncodePlan.Repeated : EncodePlan.Check)
+            : TypeError is null && (Type is null || IdNode is null) ? EncodePlan.Skip
+            : keyed ? EncodePlan.Single : EncodePlan.Check;
     }
+
+    private readonly uint key;
 
     public string Name { get; }
 
@@ -72,6 +81,9 @@ internal sealed class FieldLayout
     /// <summary>Why no key can be written for this field: its id is no integer or too large for a key.</summary>
     public ProtobufException? KeyError { get; }
 
+    /// <summary>What the encoder does with a property of this field; not Check only when the descriptor is sound.</summary>
+    public EncodePlan Plan { get; }
+
     /// <summary>The message type of this field resolved in its codec's descriptor set, once it has been needed.</summary>
     public MessageType? Nested { get; set; }
 
@@ -82,10 +94,10 @@ internal sealed class FieldLayout
     public int IdOrThrow => IdError is null ? Id : throw IdError.Again();
 
     /// <summary>The key of a single value, number and the wire type of the field's type.</summary>
-    public uint Key => KeyError is null ? ((uint)Id << 3) | WireType(Kind) : throw KeyError.Again();
+    public uint Key => KeyError is null ? key : throw KeyError.Again();
 
     /// <summary>The key of a record of a repeated field, which is length-delimited as the type table gives "repeated".</summary>
-    public uint RecordKey => KeyError is null ? ((uint)Id << 3) | 2 : throw KeyError.Again();
+    public uint RecordKey => KeyError is null ? (key & ~7u) | 2 : throw KeyError.Again();
 
     /// <summary>The nine simple type names and "string" by exact name; any other name is a message type.</summary>
     public static FieldKind KindOf(string type) => type switch

@@ -16,6 +16,7 @@ internal sealed class MessageLayout
     private readonly Dictionary<string, FieldLayout> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, FieldLayout> byNumber = [];
     private readonly FieldLayout?[] dense = new FieldLayout?[DenseNumbers];
+    private readonly FieldNames? names;
 
     /// <summary>The error of the first entry that the decoder's scan in descriptor order cannot pass.</summary>
     private readonly ProtobufException? scanError;
@@ -59,6 +60,7 @@ internal sealed class MessageLayout
         }
 
         HasFields = true;
+        names = new FieldNames(byName);
     }
 
     /// <summary>False when the descriptor has no "fields"; every key then matches nothing.</summary>
@@ -75,7 +77,8 @@ internal sealed class MessageLayout
             throw fieldsError.Again();
         }
 
-        if (!byName.TryGetValue(name, out FieldLayout? field))
+        FieldLayout? field = names?.Find(name);
+        if (field is null)
         {
             return null;
         }

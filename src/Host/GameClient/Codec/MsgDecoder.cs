@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -38,7 +40,7 @@ public sealed class MsgDecoder
 
     private KeyValuePair<string, JsonNode?>[] properties = new KeyValuePair<string, JsonNode?>[32];
     private int propertyTop;
-    private JsonNode?[] nodes = new JsonNode?[64];
+    private NodeSlot[] nodes = new NodeSlot[64];
     private int nodeTop;
 
     public MsgDecoder(JsonObject? protos)
@@ -110,7 +112,7 @@ public sealed class MsgDecoder
         ArgumentNullException.ThrowIfNull(list);
         int mark = nodeTop;
         ReadRecord(FieldLayout.KindOf(type), type, null);
-        foreach (JsonNode? node in nodes.AsSpan(mark, nodeTop - mark))
+        foreach (JsonNode? node in Nodes(mark))
         {
             list.Add(node);
         }
@@ -196,7 +198,7 @@ public sealed class MsgDecoder
 
         if (nodes.Length > KeptStack)
         {
-            nodes = new JsonNode?[64];
+            nodes = new NodeSlot[64];
         }
     }
 
@@ -275,7 +277,7 @@ public sealed class MsgDecoder
 
                 int mark = nodeTop;
                 ReadRecord(field.Kind, field.Type!, field);
-                Span<JsonNode?> record = nodes.AsSpan(mark, nodeTop - mark);
+                ReadOnlySpan<JsonNode?> record = Nodes(mark);
                 if (list is null)
                 {
                     Count();
@@ -492,6 +494,7 @@ public sealed class MsgDecoder
     private static string NonFiniteText(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 
     /// <summary>Counts one more value of the body against the limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Count()
     {
         if (++values > maxValues)
@@ -518,8 +521,14 @@ public sealed class MsgDecoder
             Array.Resize(ref nodes, nodes.Length * 2);
         }
 
-        nodes[nodeTop++] = node;
+        nodes[nodeTop++].Node = node;
     }
+
+    /// <summary>The values on the stack from <paramref name="mark"/> up, as the nodes they hold.</summary>
+    private ReadOnlySpan<JsonNode?> Nodes(int mark)
+        => nodeTop == mark
+            ? []
+            : MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<NodeSlot, JsonNode?>(ref nodes[mark]), nodeTop - mark);
 
     private void Pop(int mark)
     {
@@ -527,33 +536,88 @@ public sealed class MsgDecoder
         nodeTop = mark;
     }
 
-    /// <summary>A varint read as unsigned 32-bit; one byte is the common case and is read on the spot.</summary>
+    /// <summary>
+    /// A varint read as unsigned 32-bit. One that ends within five bytes and fits is read on the spot; anything
+    /// else (a longer run of zero groups, an overflow, the end of the body) takes the checked path, which gives
+    /// the same values and the errors.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint ReadUInt32()
     {
         int at = offset;
         if ((uint)at < (uint)limit)
         {
-            byte first = data[origin + at];
-            if (first < 0x80)
+            uint b = data[origin + at];
+            if (b < 0x80)
             {
                 offset = at + 1;
-                return first;
+                return b;
+            }
+        }
+
+        return ReadLongUInt32();
+    }
+
+    private uint ReadLongUInt32()
+    {
+        int at = offset;
+        ReadOnlySpan<byte> body = Body;
+        if ((uint)at < (uint)body.Length)
+        {
+            uint b = body[at];
+            if (body.Length - at >= 5)
+            {
+                uint value = b & 0x7F;
+                for (int i = 1, shift = 7; i < 4; i++, shift += 7)
+                {
+                    b = body[at + i];
+                    value |= (b & 0x7F) << shift;
+                    if (b < 0x80)
+                    {
+                        offset = at + i + 1;
+                        return value;
+                    }
+                }
+
+                b = body[at + 4];
+                if (b < 0x10)
+                {
+                    offset = at + 5;
+                    return value | (b << 28);
+                }
             }
         }
 
         int count = VarintLength();
-        uint value = Decoder.ReadUInt32(Body.Slice(at, count), at, out _);
+        uint checkedValue = Decoder.ReadUInt32(body.Slice(at, count), at, out _);
         offset = at + count;
-        return value;
+        return checkedValue;
     }
 
+    /// <summary>The same for 64 bits, on the spot when the varint ends within nine bytes.</summary>
     private ulong ReadUInt64()
     {
         int at = offset;
+        ReadOnlySpan<byte> body = Body;
+        if (body.Length - at >= 10)
+        {
+            ulong value = 0;
+            for (int i = 0, shift = 0; i < 9; i++, shift += 7)
+            {
+                ulong b = body[at + i];
+                value |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    offset = at + i + 1;
+                    return value;
+                }
+            }
+        }
+
         int count = VarintLength();
-        ulong value = Decoder.ReadUInt64(Body.Slice(at, count), at, out _);
+        ulong checkedValue = Decoder.ReadUInt64(body.Slice(at, count), at, out _);
         offset = at + count;
-        return value;
+        return checkedValue;
     }
 
     /// <summary>

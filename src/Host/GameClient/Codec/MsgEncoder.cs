@@ -151,6 +151,23 @@ public sealed class MsgEncoder
             return;
         }
 
+        switch (field.Plan)
+        {
+            case EncodePlan.Skip:
+                return;
+            case EncodePlan.Single:
+                buffer.AppendVarint(field.Key);
+                EncodeValue(buffer, value, field.Kind, field.Type!, field, false, depth);
+                return;
+            case EncodePlan.Repeated when value is null or JsonArray { Count: 0 }:
+                return;
+            case EncodePlan.Repeated when value is JsonArray list:
+                EncodeArray(buffer, list, field, depth);
+                return;
+        }
+
+        // A broken descriptor, or a repeated value that is no array: every check in order, so that the same
+        // error comes first.
         if (field.RuleOrThrow is not null)
         {
             if (!field.IsRepeated || value is null)

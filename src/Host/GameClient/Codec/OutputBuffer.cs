@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Zendra.Protobuf;
 
@@ -49,33 +50,34 @@ public sealed class OutputBuffer : IDisposable
         return data.AsSpan(offset, count);
     }
 
-    /// <summary>Appends the varint of <paramref name="value"/>.</summary>
+    /// <summary>Appends the varint of <paramref name="value"/>; a one-byte varint with room for it is written inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AppendVarint(ulong value)
     {
         int at = Length;
-        if (value < 0x80 && at < data.Length)
+        byte[] bytes = data;
+        if (value < 0x80 && (uint)at < (uint)bytes.Length)
         {
-            data[at] = (byte)value;
+            bytes[at] = (byte)value;
             Length = at + 1;
             return;
         }
 
-        int length = Encoder.VarintLength(value);
-        Encoder.WriteVarint(Append(length), value);
+        AppendLongVarint(value);
     }
 
     /// <summary>The next <paramref name="count"/> bytes, grown into; the end moves past them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<byte> Append(int count)
     {
-        long end = (long)Length + count;
-        if (end > data.Length)
+        int at = Length;
+        if ((uint)count > (uint)(data.Length - at))
         {
-            Grow(end);
+            Grow((long)at + count);
         }
 
-        Span<byte> span = data.AsSpan(Length, count);
-        Length = (int)end;
-        return span;
+        Length = at + count;
+        return data.AsSpan(at, count);
     }
 
     /// <summary>Reserves one byte for the length of what follows; <see cref="CloseLength"/> writes it.</summary>
@@ -122,6 +124,13 @@ public sealed class OutputBuffer : IDisposable
         }
     }
 
+    private void AppendLongVarint(ulong value)
+    {
+        int length = Encoder.VarintLength(value);
+        Encoder.WriteVarint(Append(length), value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Grow(long needed)
     {
         if (needed > Array.MaxLength)

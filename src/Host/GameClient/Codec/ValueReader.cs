@@ -27,16 +27,29 @@ internal static class ValueReader
         if (node is JsonValue v)
         {
             Backing backing = Backings.Of(v);
-            if (backing == Backing.Element)
+            switch (backing)
             {
-                if (TryElementInteger(v.GetValue<JsonElement>(), out T r))
-                {
-                    return r;
-                }
-            }
-            else if (TryGetWhole(v, backing, out Int128 w) && InRange<T>(w))
-            {
-                return T.CreateTruncating(w);
+                case Backing.Double:
+                    if (TryWhole(v.GetValue<double>(), out T whole))
+                    {
+                        return whole;
+                    }
+
+                    break;
+                case Backing.Element:
+                    if (TryElementInteger(v.GetValue<JsonElement>(), out T parsed))
+                    {
+                        return parsed;
+                    }
+
+                    break;
+                default:
+                    if (TryGetWhole(v, backing, out Int128 w) && InRange<T>(w))
+                    {
+                        return T.CreateTruncating(w);
+                    }
+
+                    break;
             }
         }
 
@@ -230,7 +243,8 @@ internal static class ValueReader
 
     /// <summary>
     /// A floating value's number: typed numbers as they are, parsed numbers from their text. A parsed integer's text
-    /// is one the rules take as it stands (<paramref name="integerText"/>), any other is formatted to 15 digits first.
+    /// is one the rules take as it stands (<paramref name="integerText"/>), any other is formatted to 15 digits first;
+    /// a short dyadic number is the same either way, so its text need not be looked at.
     /// </summary>
     private static bool TryGetFinite(JsonNode? node, out double d, out bool integerText)
     {
@@ -245,28 +259,22 @@ internal static class ValueReader
         if (Backings.IsFloating(backing))
         {
             d = Backings.Floating(v, backing);
+            return double.IsFinite(d);
         }
-        else if (backing == Backing.Element)
-        {
-            JsonElement e = v.GetValue<JsonElement>();
-            if (e.ValueKind != JsonValueKind.Number)
-            {
-                return false;
-            }
 
-            ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(e);
-            integerText = ValueText.IsIntegerText(raw);
-            if (!double.TryParse(raw, ValueText.FloatingStyle, ValueText.Invariant, out d))
-            {
-                return false;
-            }
-        }
-        else
+        if (backing != Backing.Element)
         {
             return false;
         }
 
-        return double.IsFinite(d);
+        JsonElement e = v.GetValue<JsonElement>();
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out d) || !double.IsFinite(d))
+        {
+            return false;
+        }
+
+        integerText = !IsShortDyadic(d) && ValueText.IsIntegerText(JsonMarshal.GetRawUtf8Value(e));
+        return true;
     }
 
     private static ReadOnlySpan<byte> Raw(JsonNode? node) => JsonMarshal.GetRawUtf8Value(node!.GetValue<JsonElement>());
@@ -284,6 +292,31 @@ internal static class ValueReader
             return false;
         }
 
+        // The element's own readers take plain digits only; what they read is what the rules read.
+        if (typeof(T) == typeof(uint) && e.TryGetUInt32(out uint u))
+        {
+            value = (T)(object)u;
+            return true;
+        }
+
+        if (typeof(T) == typeof(int) && e.TryGetInt32(out int i))
+        {
+            value = (T)(object)i;
+            return true;
+        }
+
+        if (typeof(T) == typeof(ulong) && e.TryGetUInt64(out ulong ul))
+        {
+            value = (T)(object)ul;
+            return true;
+        }
+
+        if (typeof(T) == typeof(long) && e.TryGetInt64(out long l))
+        {
+            value = (T)(object)l;
+            return true;
+        }
+
         ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(e);
         if (ValueText.IsIntegerText(raw))
         {
@@ -292,17 +325,22 @@ internal static class ValueReader
             return parsed;
         }
 
-        if (double.TryParse(raw, ValueText.FloatingStyle, ValueText.Invariant, out double d) && IsPlainWhole(d))
+        return double.TryParse(raw, ValueText.FloatingStyle, ValueText.Invariant, out double d) && TryWhole(d, out value);
+    }
+
+    /// <summary>A double as an integer of type T when its text is that integer's digits and T holds it.</summary>
+    private static bool TryWhole<T>(double d, out T value)
+        where T : IBinaryInteger<T>, IMinMaxValue<T>
+    {
+        if (!IsPlainWhole(d))
         {
-            var w = (Int128)(long)d;
-            if (InRange<T>(w))
-            {
-                value = T.CreateTruncating(w);
-                return true;
-            }
+            value = T.Zero;
+            return false;
         }
 
-        return false;
+        long w = (long)d;
+        value = T.CreateSaturating(w);
+        return long.CreateTruncating(value) == w;
     }
 
     /// <summary>

@@ -33,7 +33,8 @@ internal static class ValueText
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public static CultureInfo Invariant => CultureInfo.InvariantCulture;
+    /// <summary>The invariant number format itself: handed a culture, every parse would first look its format up.</summary>
+    public static NumberFormatInfo Invariant => NumberFormatInfo.InvariantInfo;
 
     /// <summary>The value's text, or null for a JSON null.</summary>
     public static string? Of(JsonNode? node) => Classify(node, out _, out _);
@@ -139,7 +140,19 @@ internal static class ValueText
     }
 
     /// <summary>Whether the text of a JSON number is an integer's, which the rules take as it stands.</summary>
-    public static bool IsIntegerText(ReadOnlySpan<byte> raw) => raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
+    public static bool IsIntegerText(ReadOnlySpan<byte> raw)
+    {
+        // Number texts are short: a plain loop beats a vectorised search's set-up.
+        foreach (byte b in raw)
+        {
+            if (b is (byte)'.' or (byte)'e' or (byte)'E')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private static string? OfElement(JsonElement element, out ValueKind kind, out double floating)
     {
