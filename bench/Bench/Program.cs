@@ -11,7 +11,6 @@ public static class Program
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
         ["codec"] = Codec.CodecBench.Run,
-        ["parts"] = Codec.PartsProbe.Run,
         ["startup"] = StartupBench.Run,
     };
 

@@ -32,16 +32,24 @@ public static class CodecBench
         }
 
         // A long warm-up: on a busy machine the optimised code of the tiered JIT arrives late, and a short one
-        // would time the first-tier code of one side against the optimised code of the other.
-        const int n = 200_000, warmup = 200_000;
-        Measure.Result encodeDoubles = Measure.Run(() => codec.encode("Typical", doubles), n, warmup);
-        Measure.Result lowerDoubles = Measure.Run(() => LowerBoundCoder.Encode<DoubleValues>(doubles), n, warmup);
-        Measure.Result encodeParsed = Measure.Run(() => codec.encode("Typical", parsed), n, warmup);
-        Measure.Result lowerParsed = Measure.Run(() => LowerBoundCoder.Encode<TextValues>(parsed), n, warmup);
-        Measure.Result decode = Measure.Run(() => codec.decode("Typical", bytes), n, warmup);
-        Measure.Result lowerDecode = Measure.Run(() => LowerBoundCoder.Decode(bytes), n, warmup);
-        Measure.Result googleEncode = Measure.Run(() => Google.Protobuf.MessageExtensions.ToByteArray(generated), n, warmup);
-        Measure.Result googleDecode = Measure.Run(() => Generated.Typical.Parser.ParseFrom(bytes), n, warmup);
+        // would time the first-tier code of one side against the optimised code of the other. Then rounds of all
+        // of them in turn, each op's best round counting: other work on the machine only ever slows a round down.
+        Measure.Result[] results = Interleaved(
+            rounds: 7,
+            iterations: 100_000,
+            warmup: 200_000,
+            () => codec.encode("Typical", doubles),
+            () => LowerBoundCoder.Encode<DoubleValues>(doubles),
+            () => codec.encode("Typical", parsed),
+            () => LowerBoundCoder.Encode<TextValues>(parsed),
+            () => codec.decode("Typical", bytes),
+            () => LowerBoundCoder.Decode(bytes),
+            () => Google.Protobuf.MessageExtensions.ToByteArray(generated),
+            () => Generated.Typical.Parser.ParseFrom(bytes));
+        (Measure.Result encodeDoubles, Measure.Result lowerDoubles, Measure.Result encodeParsed, Measure.Result lowerParsed) =
+            (results[0], results[1], results[2], results[3]);
+        (Measure.Result decode, Measure.Result lowerDecode, Measure.Result googleEncode, Measure.Result googleDecode) =
+            (results[4], results[5], results[6], results[7]);
 
         Console.WriteLine($"codec: typical message of {bytes.Length} bytes (10 scalars, a string, a nested message, 20 packed values)");
         Measure.Print("codec: encode, held as doubles", encodeDoubles);
@@ -63,6 +71,24 @@ public static class CodecBench
             "codec: same, encoding parsed text",
             (encodeParsed.NanosPerOp + decode.NanosPerOp) / (googleEncode.NanosPerOp + googleDecode.NanosPerOp),
             "reported");
+    }
+
+    private static Measure.Result[] Interleaved(int rounds, int iterations, int warmup, params Action[] ops)
+    {
+        var best = new Measure.Result[ops.Length];
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int i = 0; i < ops.Length; i++)
+            {
+                Measure.Result r = Measure.Run(ops[i], iterations, round == 0 ? warmup : 0);
+                if (round == 0 || r.NanosPerOp < best[i].NanosPerOp)
+                {
+                    best[i] = r;
+                }
+            }
+        }
+
+        return best;
     }
 
     private static void Check(string what, byte[] expected, byte[] actual)

@@ -9,18 +9,20 @@ namespace Zendra.Protobuf;
 /// </summary>
 internal static class Backings
 {
-    // The two forms nearly every value takes, parsed text and numbers built in code, are told by a reference
-    // comparison each before the table is asked.
+    // The forms nearly every value takes (parsed text; numbers, strings and booleans built in code) are told by a
+    // reference comparison each before the table is asked.
     private static readonly Type ElementType = JsonNode.Parse("1")!.GetType();
     private static readonly Type DoubleType = JsonValue.Create(0.0).GetType();
+    private static readonly Type StringType = JsonValue.Create("s").GetType();
+    private static readonly Type BooleanType = JsonValue.Create(true).GetType();
 
     private static readonly Dictionary<Type, Backing> Table = new()
     {
         [ElementType] = Backing.Element,
         [JsonNode.Parse("\"s\"")!.GetType()] = Backing.Element,
         [JsonNode.Parse("true")!.GetType()] = Backing.Element,
-        [JsonValue.Create("s").GetType()] = Backing.String,
-        [JsonValue.Create(true).GetType()] = Backing.Boolean,
+        [StringType] = Backing.String,
+        [BooleanType] = Backing.Boolean,
         [DoubleType] = Backing.Double,
         [JsonValue.Create(0f).GetType()] = Backing.Single,
         [JsonValue.Create(0m).GetType()] = Backing.Decimal,
@@ -43,7 +45,12 @@ internal static class Backings
             return Backing.Double;
         }
 
-        return type == ElementType ? Backing.Element : Table.GetValueOrDefault(type, Backing.Other);
+        if (type == ElementType)
+        {
+            return Backing.Element;
+        }
+
+        return type == StringType ? Backing.String : type == BooleanType ? Backing.Boolean : Table.GetValueOrDefault(type, Backing.Other);
     }
 
     public static bool IsInteger(Backing backing) => backing >= Backing.Int32;

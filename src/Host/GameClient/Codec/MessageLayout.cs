@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Zendra.Protobuf;
@@ -93,13 +94,11 @@ internal sealed class MessageLayout
     /// The first field in descriptor order with "type" and the number <paramref name="id"/>, or null. An entry before
     /// it (or anywhere, when none matches) that cannot be scanned is an error.
     /// </summary>
-    public FieldLayout? ByNumber(int id)
-    {
-        if ((uint)id < DenseNumbers && dense[id] is { } near)
-        {
-            return near;
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public FieldLayout? ByNumber(int id) => (uint)id < DenseNumbers && dense[id] is { } near ? near : Scan(id);
 
+    private FieldLayout? Scan(int id)
+    {
         if (fieldsError is not null)
         {
             throw fieldsError.Again();

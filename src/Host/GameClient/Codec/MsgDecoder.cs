@@ -214,8 +214,11 @@ public sealed class MsgDecoder
         // target held before. It tells a repeated field's array and a single field's second occurrence at once.
         int fieldCount = layout?.Count ?? 0;
         int[]? rented = fieldCount > 32 ? ArrayPool<int>.Shared.Rent(fieldCount) : null;
-        Span<int> slots = rented is null ? stackalloc int[32] : rented.AsSpan(0, fieldCount);
-        slots.Clear();
+        Span<int> slots = rented is null ? stackalloc int[fieldCount] : rented.AsSpan(0, fieldCount);
+        if (rented is not null)
+        {
+            slots.Clear();
+        }
         try
         {
             if (target is not null && layout is not null)
@@ -439,36 +442,42 @@ public sealed class MsgDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(uint v)
     {
         Count();
         return JsonValue.Create(v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(int v)
     {
         Count();
         return JsonValue.Create(v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(ulong v)
     {
         Count();
         return JsonValue.Create(v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(long v)
     {
         Count();
         return JsonValue.Create(v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(bool v)
     {
         Count();
         return JsonValue.Create(v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(string v)
     {
         Count();
@@ -479,12 +488,14 @@ public sealed class MsgDecoder
     /// A float as a number, or as the text NaN, Infinity or -Infinity: JSON has no number for those, and an object
     /// holding one could not be written as JSON text again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(float v)
     {
         Count();
         return float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(NonFiniteText(v));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private JsonValue Value(double v)
     {
         Count();

@@ -208,38 +208,34 @@ public sealed class MsgEncoder
 
         uint key = field.RecordKey;
         FieldKind kind = field.Kind;
-        if (FieldLayout.IsSimple(kind))
-        {
-            // Packed: one record holding every value back to back.
-            buffer.AppendVarint(key);
-            int packed = buffer.ReserveLength();
-            for (int i = 0; i < list.Count; i++)
-            {
-                EncodeElement(buffer, list[i], kind, type, field, i, depth);
-            }
-
-            buffer.CloseLength(packed);
-            return;
-        }
-
-        for (int i = 0; i < list.Count; i++)
-        {
-            buffer.AppendVarint(key);
-            int record = buffer.ReserveLength();
-            EncodeElement(buffer, list[i], kind, type, field, i, depth);
-            buffer.CloseLength(record);
-        }
-    }
-
-    private void EncodeElement(OutputBuffer buffer, JsonNode? element, FieldKind kind, string type, FieldLayout field, int index, int depth)
-    {
+        int i = 0;
         try
         {
-            EncodeValue(buffer, element, kind, type, field, true, depth);
+            if (FieldLayout.IsSimple(kind))
+            {
+                // Packed: one record holding every value back to back.
+                buffer.AppendVarint(key);
+                int packed = buffer.ReserveLength();
+                for (; i < list.Count; i++)
+                {
+                    EncodeValue(buffer, list[i], kind, type, field, true, depth);
+                }
+
+                buffer.CloseLength(packed);
+                return;
+            }
+
+            for (; i < list.Count; i++)
+            {
+                buffer.AppendVarint(key);
+                int record = buffer.ReserveLength();
+                EncodeValue(buffer, list[i], kind, type, field, true, depth);
+                buffer.CloseLength(record);
+            }
         }
         catch (ProtobufException e)
         {
-            throw e.InField($"[{index}]");
+            throw e.InField($"[{i}]");
         }
     }
 
