@@ -71,6 +71,9 @@ internal sealed class FieldLayout
 
     public bool IsRepeated { get; }
 
+    /// <summary>A single field whose rule could be read: the decoder's common case, read without further checks.</summary>
+    public bool IsSingle => RuleError is null && Rule is null;
+
     /// <summary>The "id" member, or null when absent.</summary>
     public JsonNode? IdNode { get; }
 

@@ -219,6 +219,8 @@ public sealed class MsgDecoder
         {
             slots.Clear();
         }
+        // The field being read, for the path of an error raised inside it; keys and lookups fail outside any field.
+        FieldLayout? current = null;
         try
         {
             if (target is not null && layout is not null)
@@ -228,6 +230,7 @@ public sealed class MsgDecoder
 
             while (offset < end)
             {
+                current = null;
                 int at = offset;
                 uint key = ReadUInt32();
                 if (layout is null)
@@ -236,13 +239,34 @@ public sealed class MsgDecoder
                 }
 
                 FieldLayout? field = layout.ByNumber((int)(key >> 3));
-                if (field is not null)
+                if (field is null)
+                {
+                    continue;
+                }
+
+                current = field;
+                if (field.IsSingle)
+                {
+                    ref int slot = ref slots[field.Index];
+                    if (slot != 0)
+                    {
+                        throw ProtobufException.DuplicateField(at);
+                    }
+
+                    JsonNode value = DecodeValue(field.Kind, field.Type!, field, 0);
+                    slot = PushProperty(field.Name, value) - start + 1;
+                }
+                else
                 {
                     DecodeField(target, field, slots, start, at);
                 }
             }
 
             return Complete(target, start);
+        }
+        catch (ProtobufException e) when (current is not null)
+        {
+            throw e.InField(current.Name);
         }
         finally
         {
@@ -253,55 +277,39 @@ public sealed class MsgDecoder
         }
     }
 
+    /// <summary>A field other than a sound single one: repeated, of another rule, or with a rule that cannot be read.</summary>
     private void DecodeField(JsonObject? target, FieldLayout field, Span<int> slots, int start, int at)
     {
-        try
+        _ = field.RuleOrThrow;
+        ref int slot = ref slots[field.Index];
+        if (field.IsRepeated)
         {
-            string? rule = field.RuleOrThrow;
-            ref int slot = ref slots[field.Index];
-            if (rule is null)
+            JsonArray? list = slot switch
             {
-                if (slot != 0)
-                {
-                    throw ProtobufException.DuplicateField(at);
-                }
+                0 => null,
+                < 0 => target!.TryGetPropertyValue(field.Name, out JsonNode? held) && held is JsonArray array ? array : throw ProtobufException.HeldNotArray(at),
+                _ => (JsonArray)properties[start + slot - 1].Value!,
+            };
 
-                JsonNode value = DecodeValue(field.Kind, field.Type!, field, 0);
-                slot = PushProperty(field.Name, value) - start + 1;
-            }
-            else if (field.IsRepeated)
+            int mark = nodeTop;
+            ReadRecord(field.Kind, field.Type!, field);
+            ReadOnlySpan<JsonNode?> record = Nodes(mark);
+            if (list is null)
             {
-                JsonArray? list = slot switch
-                {
-                    0 => null,
-                    < 0 => target!.TryGetPropertyValue(field.Name, out JsonNode? held) && held is JsonArray array ? array : throw ProtobufException.HeldNotArray(at),
-                    _ => (JsonArray)properties[start + slot - 1].Value!,
-                };
-
-                int mark = nodeTop;
-                ReadRecord(field.Kind, field.Type!, field);
-                ReadOnlySpan<JsonNode?> record = Nodes(mark);
-                if (list is null)
-                {
-                    Count();
-                    var created = new JsonArray(record);
-                    Pop(mark);
-                    slot = PushProperty(field.Name, created) - start + 1;
-                }
-                else
-                {
-                    foreach (JsonNode? node in record)
-                    {
-                        list.Add(node);
-                    }
-
-                    Pop(mark);
-                }
+                Count();
+                var created = new JsonArray(record);
+                Pop(mark);
+                slot = PushProperty(field.Name, created) - start + 1;
             }
-        }
-        catch (ProtobufException e)
-        {
-            throw e.InField(field.Name);
+            else
+            {
+                foreach (JsonNode? node in record)
+                {
+                    list.Add(node);
+                }
+
+                Pop(mark);
+            }
         }
     }
 

@@ -129,35 +129,36 @@ public sealed class MsgEncoder
         }
 
         // By index: the object's enumerator is an allocated interface object, its indexed access is not.
-        for (int i = 0; i < msg.Count; i++)
+        string name = "";
+        try
         {
-            KeyValuePair<string, JsonNode?> property = msg.GetAt(i);
-            try
+            for (int i = 0; i < msg.Count; i++)
             {
-                EncodeProperty(buffer, layout, property.Key, property.Value, depth);
+                (name, JsonNode? value) = msg.GetAt(i);
+                FieldLayout? field = layout.ByName(name);
+                if (field is { Plan: EncodePlan.Single })
+                {
+                    buffer.AppendVarint(field.Key);
+                    EncodeValue(buffer, value, field.Kind, field.Type!, field, false, depth);
+                }
+                else if (field is not null)
+                {
+                    EncodeProperty(buffer, field, value, depth);
+                }
             }
-            catch (ProtobufException e)
-            {
-                throw e.InField(property.Key);
-            }
+        }
+        catch (ProtobufException e)
+        {
+            throw e.InField(name);
         }
     }
 
-    private void EncodeProperty(OutputBuffer buffer, MessageLayout layout, string name, JsonNode? value, int depth)
+    /// <summary>A property of a field other than a sound single one.</summary>
+    private void EncodeProperty(OutputBuffer buffer, FieldLayout field, JsonNode? value, int depth)
     {
-        FieldLayout? field = layout.ByName(name);
-        if (field is null)
-        {
-            return;
-        }
-
         switch (field.Plan)
         {
             case EncodePlan.Skip:
-                return;
-            case EncodePlan.Single:
-                buffer.AppendVarint(field.Key);
-                EncodeValue(buffer, value, field.Kind, field.Type!, field, false, depth);
                 return;
             case EncodePlan.Repeated when value is null or JsonArray { Count: 0 }:
                 return;
