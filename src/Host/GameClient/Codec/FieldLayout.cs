@@ -94,8 +94,6 @@ internal sealed class FieldLayout
 
     public string? RuleOrThrow => RuleError is null ? Rule : throw RuleError.Again();
 
-    public int IdOrThrow => IdError is null ? Id : throw IdError.Again();
-
     /// <summary>The key of a single value, number and the wire type of the field's type.</summary>
     public uint Key => KeyError is null ? key : throw KeyError.Again();
 

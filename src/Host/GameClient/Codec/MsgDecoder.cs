@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -17,7 +15,7 @@ namespace Zendra.Protobuf;
 /// well under what adding them one by one costs. A nested message gathers above its parent's members and is done
 /// before the parent goes on, so the stacks never interleave.
 /// </remarks>
-public sealed class MsgDecoder
+public sealed partial class MsgDecoder
 {
     /// <summary>
     /// How many JSON values (scalars, strings, objects and arrays) one body may decode to at most. Each costs some
@@ -184,24 +182,6 @@ public sealed class MsgDecoder
         values = 0;
     }
 
-    /// <summary>Lets go of what a body left on the stacks, all of it when it failed half way.</summary>
-    private void End()
-    {
-        properties.AsSpan(0, propertyTop).Clear();
-        nodes.AsSpan(0, nodeTop).Clear();
-        propertyTop = 0;
-        nodeTop = 0;
-        if (properties.Length > KeptStack)
-        {
-            properties = new KeyValuePair<string, JsonNode?>[32];
-        }
-
-        if (nodes.Length > KeptStack)
-        {
-            nodes = new NodeSlot[64];
-        }
-    }
-
     /// <summary>
     /// The fields of one message up to <paramref name="end"/>, as a new object or, for <paramref name="target"/>,
     /// added to that object after what it holds.
@@ -325,30 +305,6 @@ public sealed class MsgDecoder
         }
     }
 
-    /// <summary>The message's properties gathered since <paramref name="start"/>, made into its object.</summary>
-    private JsonObject Complete(JsonObject? target, int start)
-    {
-        int count = propertyTop - start;
-        JsonObject result;
-        if (target is not null)
-        {
-            foreach (KeyValuePair<string, JsonNode?> property in properties.AsSpan(start, count))
-            {
-                target.Add(property);
-            }
-
-            result = target;
-        }
-        else
-        {
-            result = count == 0 ? new JsonObject() : new JsonObject(new ArraySegment<KeyValuePair<string, JsonNode?>>(properties, start, count));
-        }
-
-        properties.AsSpan(start, count).Clear();
-        propertyTop = start;
-        return result;
-    }
-
     /// <summary>Reads one record of a repeated field onto the value stack.</summary>
     private void ReadRecord(FieldKind kind, string type, FieldLayout? field)
     {
@@ -448,224 +404,5 @@ public sealed class MsgDecoder
         {
             depth--;
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(uint v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(int v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(ulong v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(long v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(bool v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(string v)
-    {
-        Count();
-        return JsonValue.Create(v);
-    }
-
-    /// <summary>
-    /// A float as a number, or as the text NaN, Infinity or -Infinity: JSON has no number for those, and an object
-    /// holding one could not be written as JSON text again.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(float v)
-    {
-        Count();
-        return float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(NonFiniteText(v));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private JsonValue Value(double v)
-    {
-        Count();
-        return double.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(NonFiniteText(v));
-    }
-
-    private static string NonFiniteText(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
-
-    /// <summary>Counts one more value of the body against the limit.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Count()
-    {
-        if (++values > maxValues)
-        {
-            throw ProtobufException.TooManyValues(maxValues);
-        }
-    }
-
-    private int PushProperty(string name, JsonNode value)
-    {
-        if (propertyTop == properties.Length)
-        {
-            Array.Resize(ref properties, properties.Length * 2);
-        }
-
-        properties[propertyTop] = new(name, value);
-        return propertyTop++;
-    }
-
-    private void PushNode(JsonNode node)
-    {
-        if (nodeTop == nodes.Length)
-        {
-            Array.Resize(ref nodes, nodes.Length * 2);
-        }
-
-        nodes[nodeTop++].Node = node;
-    }
-
-    /// <summary>The values on the stack from <paramref name="mark"/> up, as the nodes they hold.</summary>
-    private ReadOnlySpan<JsonNode?> Nodes(int mark)
-        => nodeTop == mark
-            ? []
-            : MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<NodeSlot, JsonNode?>(ref nodes[mark]), nodeTop - mark);
-
-    private void Pop(int mark)
-    {
-        nodes.AsSpan(mark, nodeTop - mark).Clear();
-        nodeTop = mark;
-    }
-
-    /// <summary>
-    /// A varint read as unsigned 32-bit. One that ends within five bytes and fits is read on the spot; anything
-    /// else (a longer run of zero groups, an overflow, the end of the body) takes the checked path, which gives
-    /// the same values and the errors.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private uint ReadUInt32()
-    {
-        int at = offset;
-        if ((uint)at < (uint)limit)
-        {
-            uint b = data[origin + at];
-            if (b < 0x80)
-            {
-                offset = at + 1;
-                return b;
-            }
-        }
-
-        return ReadLongUInt32();
-    }
-
-    private uint ReadLongUInt32()
-    {
-        int at = offset;
-        ReadOnlySpan<byte> body = Body;
-        if ((uint)at < (uint)body.Length)
-        {
-            uint b = body[at];
-            if (body.Length - at >= 5)
-            {
-                uint value = b & 0x7F;
-                for (int i = 1, shift = 7; i < 4; i++, shift += 7)
-                {
-                    b = body[at + i];
-                    value |= (b & 0x7F) << shift;
-                    if (b < 0x80)
-                    {
-                        offset = at + i + 1;
-                        return value;
-                    }
-                }
-
-                b = body[at + 4];
-                if (b < 0x10)
-                {
-                    offset = at + 5;
-                    return value | (b << 28);
-                }
-            }
-        }
-
-        int count = VarintLength();
-        uint checkedValue = Decoder.ReadUInt32(body.Slice(at, count), at, out _);
-        offset = at + count;
-        return checkedValue;
-    }
-
-    /// <summary>The same for 64 bits, on the spot when the varint ends within nine bytes.</summary>
-    private ulong ReadUInt64()
-    {
-        int at = offset;
-        ReadOnlySpan<byte> body = Body;
-        if (body.Length - at >= 10)
-        {
-            ulong value = 0;
-            for (int i = 0, shift = 0; i < 9; i++, shift += 7)
-            {
-                ulong b = body[at + i];
-                value |= (b & 0x7F) << shift;
-                if (b < 0x80)
-                {
-                    offset = at + i + 1;
-                    return value;
-                }
-            }
-        }
-
-        int count = VarintLength();
-        ulong checkedValue = Decoder.ReadUInt64(body.Slice(at, count), at, out _);
-        offset = at + count;
-        return checkedValue;
-    }
-
-    /// <summary>
-    /// A length varint, checked against the bytes left before anything is read or allocated for it. The text of
-    /// a message's length names its type, and is made only when it fails.
-    /// </summary>
-    private int ReadLength(string? what, string? messageType, int at)
-    {
-        uint length = ReadUInt32();
-        int left = limit - offset;
-        return length <= (uint)left ? (int)length : throw ProtobufException.ValuePastEnd(what ?? $"message '{messageType}'", at, length, left);
-    }
-
-    /// <summary>The byte count of the varint at the read position; a varint without its last byte in the body is an error.</summary>
-    private int VarintLength()
-    {
-        ReadOnlySpan<byte> body = Body;
-        if ((uint)offset < (uint)body.Length && body[offset] < 0x80)
-        {
-            return 1;
-        }
-
-        int last = body[offset..].IndexOfAnyInRange((byte)0, (byte)0x7F);
-        return last >= 0 ? last + 1 : throw ProtobufException.VarintPastEnd(offset);
-    }
-
-    private ReadOnlySpan<byte> Take(string type, int count)
-    {
-        int left = limit - offset;
-        return count <= left ? Body.Slice(offset, count) : throw ProtobufException.ValuePastEnd(type, offset, count, left);
     }
 }

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Zendra.Protobuf;
-using Decoder = Zendra.Protobuf.Decoder;
 using CodecUtil = Zendra.Protobuf.Util;
+using Decoder = Zendra.Protobuf.Decoder;
 
 namespace Host.Tests.GameClient.Codec.Reference;
 

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Zendra.Protobuf;
-using Encoder = Zendra.Protobuf.Encoder;
 using CodecUtil = Zendra.Protobuf.Util;
+using Encoder = Zendra.Protobuf.Encoder;
 
 namespace Host.Tests.GameClient.Codec.Reference;
 
