@@ -12,6 +12,7 @@ public static class Program
         ["client"] = ClientBench.Run,
         ["codec"] = Codec.CodecBench.Run,
         ["startup"] = StartupBench.Run,
+        ["sprites"] = SpriteBench.Run,
     };
 
     public static int Main(string[] args)

@@ -18,12 +18,18 @@ public static class Program
         this program, the environment (VUDO_SCRIPTPASSWORD, VUDO_SCRIPTIV) or the options; they are never printed.
         """;
 
+    private static readonly Setting<string?> Source = Setting.Text("source", "the content source folder");
+
+    private static readonly Setting<string?> Output = Setting.Text("output", "the content root to write");
+
+    private static readonly Setting[] Declared = [Source, Output, HostSettings.ScriptPassword, HostSettings.ScriptIv, EngineSettings.Help];
+
     public static int Main(string[] args)
     {
         Settings settings;
         try
         {
-            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "contentbuilder.settings.json"), args);
+            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "contentbuilder.settings.json"), args, Declared);
         }
         catch (FormatException e)
         {
@@ -32,20 +38,20 @@ public static class Program
             return 2;
         }
 
-        if (settings.GetBool("help"))
+        if (settings.Get(EngineSettings.Help))
         {
             Console.WriteLine(Usage);
             return 0;
         }
 
-        if (settings["source"] is not { } source || settings["output"] is not { } output)
+        if (settings.Get(Source) is not { } source || settings.Get(Output) is not { } output)
         {
             Console.Error.WriteLine("ContentBuilder: both --source and --output are needed");
             Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        if (settings["scriptPassword"] is not { } password)
+        if (settings.Get(HostSettings.ScriptPassword) is not { } password)
         {
             Console.Error.WriteLine("ContentBuilder: the setting 'scriptPassword' is not set");
             return 1;

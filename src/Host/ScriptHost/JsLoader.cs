@@ -6,7 +6,7 @@ using Scripting;
 public class JsLoader : ILoader
 {
     /// <summary>Name of the setting that holds the script-file password.</summary>
-    internal const string PasswordSetting = "scriptPassword";
+    internal static string PasswordSetting => HostSettings.ScriptPassword.Name;
 
     private AESEncryptionAlgorithm? d;
 

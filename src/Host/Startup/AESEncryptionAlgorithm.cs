@@ -13,7 +13,7 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     private const int pwIterations = 100;
 
     /// <summary>Name of the setting that holds the IV, as 32 hexadecimal digits.</summary>
-    internal const string IvSetting = "scriptIv";
+    internal static string IvSetting => HostSettings.ScriptIv.Name;
 
     private static byte[]? iv;
 

@@ -23,19 +23,19 @@ public class Define
     public const string Version = "0.3.3";
     public const int BundleVersionCode = 33;
 
-    public static string CrashReportAppID => Deployment.Get("crashReportAppId");
+    public static string CrashReportAppID => Deployment.Get(HostSettings.CrashReportAppId);
 
-    public static string AdAppID => Deployment.Get("adAppId");
+    public static string AdAppID => Deployment.Get(HostSettings.AdAppId);
 
     public const bool AdDebug = false;
     public const string AppName = "vudo";
     public const string ExtName = ".vorla3d";
 
     /// <summary>The version service: plain HTTP to its host on port 5252, no path.</summary>
-    public static string WebURL => "http://" + Deployment.Get("versionHost") + ":5252";
+    public static string WebURL => "http://" + Deployment.Get(HostSettings.VersionHost) + ":5252";
 
     /// <summary>The content server's base: its host (no scheme) and "/vudo".</summary>
-    public static string UpdateURL => Deployment.Get("contentHost") + "/vudo";
+    public static string UpdateURL => Deployment.Get(HostSettings.ContentHost) + "/vudo";
 
     public const int DebugPort = 20000;
     public const int TimerInterval = 1;

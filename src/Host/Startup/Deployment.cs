@@ -12,6 +12,9 @@ internal static class Deployment
         .Where(a => a.Key.StartsWith("deploy:", StringComparison.Ordinal) && a.Value is not null)
         .ToDictionary(a => a.Key["deploy:".Length..], a => a.Value!, StringComparer.OrdinalIgnoreCase);
 
-    public static string Get(string key)
-        => Settings.Current[key] ?? (Defaults.TryGetValue(key, out string? v) ? v : throw new KeyNotFoundException($"no deployment value '{key}' is set"));
+    /// <summary>A text setting whose default is the compiled-in value of the same name.</summary>
+    public static Setting<string?> Declare(string name, string meaning)
+        => Setting.Text(name, meaning, Defaults.TryGetValue(name, out string? v) ? v : throw new KeyNotFoundException($"no deployment value '{name}' is compiled in"));
+
+    public static string Get(Setting<string?> setting) => Settings.Current.Get(setting)!;
 }

@@ -42,7 +42,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
             return;
         }
 
-        Player player = Player.Reset(Clock, window);
+        Player.Reset(Clock, window);
         Panel panel = new GameObject("panel").AddComponent<Panel>();
         System.Numerics.Vector2 origin = Raylib_cs.Raylib.GetWindowPosition();
         using FakePointer pointer = FakePointer.Open();
@@ -50,16 +50,8 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
         // Events reach the window asynchronously: run frames until the expected state shows (a loaded machine is slow).
         void StepUntil(Func<InputState, bool> seen, string what)
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
             panel.Seen.Clear();
-            do
-            {
-                Clock.Advance(1.0 / 60);
-                player.Step();
-                Thread.Sleep(5);
-            }
-            while (!panel.Seen.Any(seen) && waited.Elapsed < TimeSpan.FromSeconds(5));
-            Assert.True(panel.Seen.Any(seen), $"no frame saw {what}");
+            FrameStepper.Until(Clock, () => panel.Seen.Any(seen), what: "a frame that saw " + what);
         }
 
         StepUntil(_ => true, "a first frame");
@@ -80,5 +72,21 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
         StepUntil(s => s.ScrollDelta < 0f, "the wheel");
         StepUntil(_ => true, "a frame after the wheel");
         Assert.True(panel.Scroll.Y > 0f, "the list scrolled");
+
+        // X numbers the right button 3; the engine calls it 1.
+        pointer.Button(3, down: true);
+        StepUntil(s => s.GetMouseButtonDown(1) && !s.LeftHeld, "the right button's press");
+        pointer.Button(3, down: false);
+        StepUntil(s => s.GetMouseButtonUp(1), "the right button's release");
+
+        pointer.Key("a", down: true);
+        StepUntil(s => s.GetKeyDown(KeyCode.A), "the key going down");
+        StepUntil(s => s.GetKey(KeyCode.A) && !s.GetKeyDown(KeyCode.A), "the key held");
+        pointer.Key("a", down: false);
+        StepUntil(s => s.GetKeyUp(KeyCode.A), "the key coming up");
+        pointer.Key("space", down: true);
+        pointer.Key("space", down: false);
+        StepUntil(s => s.GetKeyUp(KeyCode.Space), "the space bar");
+        Assert.Contains(panel.Seen, s => s.TypedText == " ");
     }
 }
