@@ -12,6 +12,8 @@ public static class Program
         ["client"] = ClientBench.Run,
         ["codec"] = Codec.CodecBench.Run,
         ["startup"] = StartupBench.Run,
+        ["tween"] = TweenBench.Run,
+        ["canvas"] = CanvasBench.Run,
         ["sprites"] = SpriteBench.Run,
     };
 

@@ -59,6 +59,10 @@ public sealed class Player
 
     internal GuiContext Gui { get; }
 
+    internal Tweening.TweenRunner TweenRunner { get; } = new();
+
+    internal UI.UiSystem Ui { get; } = new();
+
     internal AudioOutput Audio { get; }
 
     public int FrameCount { get; private set; }
@@ -130,9 +134,11 @@ public sealed class Player
         {
             Input.BeginFrame(Backend.PollInput());
             FollowScreenSize();
+            Ui.ProcessInput(Input.State, Gui.IsOverWindow(Input.MousePosition));
             DispatchMouse();
             RunPendingStarts();
             RunUpdates();
+            TweenRunner.Update(DeltaTime, UnscaledDeltaTime);
             Tasks.RunFrame();
             Invokes.RunFrame();
             Render();
@@ -320,6 +326,7 @@ public sealed class Player
         Camera? camera = MainCamera;
         drawList.ClearColor = camera?.BackgroundColor ?? DrawList.DefaultClearColor;
         scene.Render(roots, drawList, camera, ScreenWidth, ScreenHeight);
+        Ui.Draw(drawList);
         Gui.BeginPass();
         GuiPassStarting?.Invoke();
         int count = behaviours.Count;
@@ -360,7 +367,7 @@ public sealed class Player
         InputState input = Input.State;
         if (input.LeftPressed)
         {
-            mouseTarget = HitTest(input.MousePosition);
+            mouseTarget = Ui.Pointer.IsOverUi ? null : HitTest(input.MousePosition);
             SendMouse(mouseTarget, static b => b.OnMouseDown);
         }
         else if (input.LeftHeld)

@@ -8,7 +8,7 @@ namespace Gale;
 /// The desktop window, drawn by raylib. Raylib ends the process when it finds no display, so
 /// <see cref="TryCreate"/> checks the display first and refuses with the reason instead.
 /// </summary>
-public sealed unsafe class WindowBackend : IRenderBackend
+public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 {
     private static bool open;
 
@@ -181,6 +181,16 @@ public sealed unsafe class WindowBackend : IRenderBackend
         if (!saved)
         {
             throw new IOException($"could not write the screenshot {full}");
+        }
+    }
+
+    public string GetClipboardText() => disposed ? string.Empty : Raylib.GetClipboardText_() ?? string.Empty;
+
+    public void SetClipboardText(string text)
+    {
+        if (!disposed)
+        {
+            Raylib.SetClipboardText(text ?? string.Empty);
         }
     }
 
