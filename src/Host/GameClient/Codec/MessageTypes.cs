@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
 namespace Zendra.Protobuf;
@@ -11,9 +12,10 @@ internal sealed class MessageTypes(Util util, JsonObject set)
 {
     /// <summary>
     /// Found routes only: the names asked for come from the peer, and remembering every name that is not there
-    /// would let it grow the table without bound.
+    /// would let it grow the table without bound. Concurrent, so that the codec stays as safe to share as it was
+    /// before it remembered anything.
     /// </summary>
-    private readonly Dictionary<string, MessageType> routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, MessageType> routes = new(StringComparer.Ordinal);
 
     /// <summary>The descriptor named <paramref name="route"/>, or null; a broken set raises its error.</summary>
     public MessageType? Route(string route)

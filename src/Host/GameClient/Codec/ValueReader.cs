@@ -16,8 +16,8 @@ internal static class ValueReader
     private const double PlainDigitsBound = 1e15;
 
     /// <summary>
-    /// For k from 0 to 21, the largest odd m with m × 5^k below 10^15: a double m / 2^k then has an exact decimal
-    /// form of at most 15 significant digits.
+    /// For k from 0 to 21, the largest m with m × 5^k below 10^15: a double m / 2^k with m odd and at most that
+    /// has an exact decimal form of at most 15 significant digits.
     /// </summary>
     private static readonly ulong[] DyadicLimits = BuildDyadicLimits();
 
