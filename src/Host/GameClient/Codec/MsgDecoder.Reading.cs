@@ -6,21 +6,28 @@ namespace Zendra.Protobuf;
 public sealed partial class MsgDecoder
 {
     /// <summary>
-    /// A varint read as unsigned 32-bit. One that ends within five bytes and fits is read on the spot; anything
-    /// else (a longer run of zero groups, an overflow, the end of the body) takes the checked path, which gives
-    /// the same values and the errors.
+    /// A varint read as unsigned 32-bit. One of one or two bytes is read inline, one that ends within five bytes
+    /// and fits on the spot; anything else (a longer run of zero groups, an overflow, the end of the body) takes
+    /// the checked path, which gives the same values and the errors.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint ReadUInt32()
     {
         int at = offset;
-        if ((uint)at < (uint)limit)
+        if ((uint)(at + 1) < (uint)limit)
         {
             uint b = data[origin + at];
             if (b < 0x80)
             {
                 offset = at + 1;
                 return b;
+            }
+
+            uint next = data[origin + at + 1];
+            if (next < 0x80)
+            {
+                offset = at + 2;
+                return (b & 0x7F) | (next << 7);
             }
         }
 
@@ -34,7 +41,7 @@ public sealed partial class MsgDecoder
         if ((uint)at < (uint)body.Length)
         {
             uint b = body[at];
-            if (body.Length - at >= 5)
+            if (b >= 0x80 && body.Length - at >= 5)
             {
                 uint value = b & 0x7F;
                 for (int i = 1, shift = 7; i < 4; i++, shift += 7)

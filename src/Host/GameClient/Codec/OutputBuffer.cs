@@ -50,16 +50,24 @@ public sealed class OutputBuffer : IDisposable
         return data.AsSpan(offset, count);
     }
 
-    /// <summary>Appends the varint of <paramref name="value"/>; a one-byte varint with room for it is written inline.</summary>
+    /// <summary>Appends the varint of <paramref name="value"/>; one of one or two bytes with room for it is written inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AppendVarint(ulong value)
     {
         int at = Length;
         byte[] bytes = data;
-        if (value < 0x80 && (uint)at < (uint)bytes.Length)
+        if (value < 0x4000 && (uint)(at + 1) < (uint)bytes.Length)
         {
-            bytes[at] = (byte)value;
-            Length = at + 1;
+            if (value < 0x80)
+            {
+                bytes[at] = (byte)value;
+                Length = at + 1;
+                return;
+            }
+
+            bytes[at] = (byte)(value | 0x80);
+            bytes[at + 1] = (byte)(value >> 7);
+            Length = at + 2;
             return;
         }
 
