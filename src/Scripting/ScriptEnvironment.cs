@@ -142,22 +142,53 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
     }
 
+    // A module as the game's scripts are written: closures, objects and arrays, classes, loops, strings, JSON and an
+    // exception, inside the CommonJS wrapper.
+    private const string WarmupModule = """
+        (function (exports, require) {
+            var list = [1, 2, 3].map(function (x) { return x * 2; }).filter(function (x) { return x > 2; });
+            var table = { name: 'warm', items: list, nested: { on: true, at: null } };
+            function total(n) { var sum = 0; for (var i = 0; i < n; i++) { sum += i % 3 === 0 ? i : -i; } return sum; }
+            class Counter { constructor(start) { this.count = start; } get twice() { return this.count * 2; } add(n) { this.count += n; return this; } }
+            var text = JSON.stringify(table) + String(total(20)) + new Counter(1).add(2).twice + 'ab'.repeat(2).toUpperCase();
+            exports.parsed = JSON.parse(text.slice(0, text.indexOf('}}') + 2));
+            exports.required = require('main');
+            try { null.missing; } catch (e) { exports.error = e.message; }
+            return Object.keys(exports).length;
+        })
+        """;
+
     /// <summary>
-    /// Pays, on a background thread, the one-off cost of the first Jint engine in the process (almost all of
-    /// it time-zone discovery), so that the environment created later at start-up does not.
+    /// Pays, on a background thread, the one-off costs of the first script environment in the process: the first
+    /// Jint engine (almost all of it time-zone discovery), compiling the parser and interpreter for the first module,
+    /// and the given callback shapes, so that the environment created later at start-up finds them paid.
     /// </summary>
-    public static void Warmup()
+    public static void Warmup(params Type[] callbackShapes)
     {
+        ArgumentNullException.ThrowIfNull(callbackShapes);
         if (Interlocked.Exchange(ref warmupStarted, 1) != 0)
         {
             return;
         }
 
-        var thread = new Thread(static () =>
+        var thread = new Thread(() =>
         {
             try
             {
-                new Jint.Engine().Evaluate("new Date(0).getTimezoneOffset()");
+                // The first engine pays for time-zone discovery; parsing and running a module-shaped script pays for
+                // compiling the parser and the interpreter's common paths, which the first real module would
+                // otherwise pay for on the main thread.
+                var engine = new Jint.Engine();
+                engine.Evaluate("new Date(0).getTimezoneOffset()");
+                JsValue module = engine.Evaluate(Jint.Engine.PrepareScript(WarmupModule, "warm-up"));
+                var require = new Jint.Runtime.Interop.ClrFunction(engine, "require", static (_, arguments) => arguments.Length > 0 ? arguments[0] : JsValue.Undefined, 1);
+                engine.Call(module, JsValue.Undefined, [engine.Intrinsics.Object.Construct(Jint.Runtime.Arguments.Empty), require]);
+
+                // Each callback shape is compiled code, built once per process; registering them later finds them made.
+                foreach (Type shape in callbackShapes)
+                {
+                    Scripting.CallbackShapes.FactoryFor(shape);
+                }
             }
             catch (Exception)
             {
