@@ -11,7 +11,7 @@ public static class Program
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
-        ["codec"] = CodecBench.Run,
+        ["codec"] = Codec.CodecBench.Run,
         ["startup"] = StartupBench.Run,
         ["tween"] = TweenBench.Run,
         ["canvas"] = CanvasBench.Run,

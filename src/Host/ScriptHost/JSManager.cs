@@ -9,6 +9,19 @@ public class JSManager : Manager
     private ScriptEnvironment? jsEnv;
     private JsLoader? loader;
 
+    /// <summary>The callbacks scripts may hand to the host, in the order they are registered.</summary>
+    internal static readonly Type[] CallbackShapes =
+    [
+        typeof(Action<bool>),
+        typeof(Action<int>),
+        typeof(Action<float>),
+        typeof(Action<string>),
+        typeof(Action<BaseEventData>),
+        typeof(Action<NetWorkState>),
+        typeof(Action<bool, string>),
+        typeof(Func<bool>),
+    ];
+
     /// <summary>The running environment; null until <see cref="OnInit"/>.</summary>
     internal ScriptEnvironment? Environment => jsEnv;
 
@@ -22,14 +35,18 @@ public class JSManager : Manager
         loader = new JsLoader();
         int port = Application.Platform == RuntimePlatform.WindowsEditor ? Define.DebugPort : -1;
         jsEnv = new ScriptEnvironment(loader, port);
-        jsEnv.RegisterCallbackShape<Action<bool>>();
-        jsEnv.RegisterCallbackShape<Action<int>>();
-        jsEnv.RegisterCallbackShape<Action<float>>();
-        jsEnv.RegisterCallbackShape<Action<string>>();
-        jsEnv.RegisterCallbackShape<Action<BaseEventData>>();
-        jsEnv.RegisterCallbackShape<Action<NetWorkState>>();
-        jsEnv.RegisterCallbackShape<Action<bool, string>>();
-        jsEnv.RegisterCallbackShape<Func<bool>>();
+        foreach (Type shape in CallbackShapes)
+        {
+            jsEnv.RegisterCallbackShape(shape);
+        }
+
+        // main runs in this very call, so a debugger can stop in it only if the start-up waits for one.
+        double wait = Settings.Current.Get(HostSettings.DebuggerWait);
+        if (port != -1 && wait > 0)
+        {
+            jsEnv.WaitForDebugger(TimeSpan.FromSeconds(wait));
+        }
+
         Action? main = jsmgr!.GetFunction<Action>("main", "main");
         if (main is null)
         {
