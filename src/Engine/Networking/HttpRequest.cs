@@ -252,9 +252,10 @@ public sealed class HttpRequest : IDisposable
                 }
 
                 // The head arrived whole even when the body broke a limit, so its headers stay readable.
-                result = (breach is null
+                HttpOutcome outcome = breach is null
                     ? HttpOutcome.FromStatus(status, response.Version, response.ReasonPhrase, body)
-                    : HttpOutcome.Network(breach, status)) with { Headers = HeadersOf(response) };
+                    : HttpOutcome.Network(breach, status);
+                result = outcome with { Headers = HeadersOf(response) };
             }
         }
         catch (Exception) when (token.IsCancellationRequested)
