@@ -12,6 +12,11 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 {
     private static bool open;
 
+    // Raylib is not made to start twice in one process: after CloseWindow, a later InitWindow now and then crashes in
+    // its GL set-up (seen on a loaded machine under a virtual display). So the native window, once made, lives as
+    // long as the process: disposing a backend hides it, and the next TryCreate shows it again at its new size.
+    private static bool nativeWindow;
+
     private readonly WindowFont font;
     private readonly List<Rect> clips = [];
     private readonly HashSet<Texture2D> uploaded = [];
@@ -34,7 +39,10 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 
     public bool ShouldClose => disposed || Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window, or says why it cannot. One window exists at a time.</summary>
+    /// <summary>
+    /// Opens the window (or shows the process's window again, at this size), or says why it cannot. One backend
+    /// exists at a time.
+    /// </summary>
     public static bool TryCreate(int width, int height, string title, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out WindowBackend? window, out string reason)
     {
         window = null;
@@ -50,25 +58,36 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
             return false;
         }
 
-        if (!DisplayProbe.IsUsable(out reason))
+        if (nativeWindow)
         {
-            return false;
+            Raylib.SetWindowTitle(title ?? string.Empty);
+            Raylib.SetWindowSize(width, height);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else
+        {
+            if (!DisplayProbe.IsUsable(out reason))
+            {
+                return false;
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            // No vsync hint and no target rate: the frame loop paces itself, because a virtual display ignores vsync.
+            // The window may be resized; the player reads the new size each frame.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title ?? string.Empty);
+            if (!Raylib.IsWindowReady())
+            {
+                reason = "the renderer could not open a window or an OpenGL context on this display";
+                return false;
+            }
+
+            Raylib.SetTargetFPS(0);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            nativeWindow = true;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
-        // No vsync hint and no target rate: the frame loop paces itself, because a virtual display ignores vsync.
-        // The window may be resized; the player reads the new size each frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title ?? string.Empty);
-        if (!Raylib.IsWindowReady())
-        {
-            reason = "the renderer could not open a window or an OpenGL context on this display";
-            return false;
-        }
-
-        Raylib.SetTargetFPS(0);
-        Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
         window = new WindowBackend(WindowFont.Load(out string? warning));
         if (warning is not null)
@@ -399,7 +418,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
         }
 
         disposed = true;
-        Raylib.CloseWindow();
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
         open = false;
     }
 }
