@@ -11,6 +11,8 @@ command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 fc-list 2>/dev/null | grep -i 'CJK' >/dev/null || need+=(fonts-noto-cjk)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+# A line-based TCP client for the script debugger (README, "Debugging game scripts").
+command -v nc >/dev/null 2>&1 || need+=(netcat-openbsd)
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
 
 if [ ${#need[@]} -gt 0 ]; then

@@ -8,8 +8,34 @@ public static class GameSetup
     /// <summary>Every setting the game reads: the engine's and the host's.</summary>
     public static IReadOnlyList<Setting> Declared { get; } = [.. EngineSettings.All, .. HostSettings.All];
 
+    /// <summary>The log file, under the persistent data folder.</summary>
+    public static string LogFile => Application.PersistentDataPath + "/logs/player.log";
+
+    /// <summary>
+    /// Sends the log to its file as well as to the console. It needs only the persistent data folder, so it runs
+    /// first, and also on settings that were refused, so that a refusal reaches the file.
+    /// </summary>
+    public static void OpenLog(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Get(EngineSettings.PersistentDataPath) is { } persistent)
+        {
+            Application.PersistentDataPath = persistent;
+        }
+
+        try
+        {
+            Log.AddSink(new FileLogSink(LogFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the log file {LogFile} cannot be written, so the log goes to the console only: {e.Message}");
+        }
+    }
+
     public static void ApplyPlatformSettings(Settings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (settings.Get(EngineSettings.Platform) is { } platform)
         {
             Application.Platform = platform;
@@ -24,13 +50,6 @@ public static class GameSetup
         {
             Application.StreamingAssetsPath = packaged;
         }
-
-        if (settings.Get(EngineSettings.PersistentDataPath) is { } persistent)
-        {
-            Application.PersistentDataPath = persistent;
-        }
-
-        Log.AddSink(new FileLogSink(Application.PersistentDataPath + "/logs/player.log"));
     }
 
     /// <summary>

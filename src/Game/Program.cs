@@ -8,14 +8,11 @@ public static class Program
     {
         // The first script engine of a process is slow to make; start paying for it while settings load.
         Scripting.ScriptEnvironment.Warmup();
-        Settings settings;
-        try
+        Settings settings = Settings.Read(Path.Combine(AppContext.BaseDirectory, "settings.json"), args, GameSetup.Declared, out string? refusal);
+        if (refusal is not null)
         {
-            settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), args, GameSetup.Declared);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine("Game: " + e.Message);
+            GameSetup.OpenLog(settings);
+            Log.Write(LogType.Error, "Game: " + refusal, string.Empty);
             return 2;
         }
 
@@ -26,9 +23,28 @@ public static class Program
         }
 
         Settings.Current = settings;
+        GameSetup.OpenLog(settings);
         GameSetup.ApplyPlatformSettings(settings);
         GameSetup.StartPlatformServices();
-        return Runner.Run(RunOptions.From(settings), FirstScene.Build);
+        RunOptions options = RunOptions.From(settings);
+        int code = Runner.Run(options, FirstScene.Build);
+        return code == 0 && options.Headless ? HeadlessOutcome() : code;
+    }
+
+    /// <summary>
+    /// A headless run has no screen on which anyone saw start-up stop, so a run that ends while the loading screen
+    /// shows an error says so and fails.
+    /// </summary>
+    private static int HeadlessOutcome()
+    {
+        LoadingView? view = Player.Current.Objects.Select(o => o.GetComponent<LoadingView>()).FirstOrDefault(EngineObject.IsAlive);
+        if (view?.ShownError is not { } error)
+        {
+            return 0;
+        }
+
+        Log.Write(LogType.Error, "Game: the run ended while start-up showed an error: " + error, string.Empty);
+        return 1;
     }
 
     /// <summary>The options, from the declarations, so that the help can never list one the game does not take.</summary>

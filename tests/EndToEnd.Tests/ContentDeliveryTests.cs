@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
@@ -20,9 +19,6 @@ public sealed class ContentDeliveryTests : HostHarness
     private static readonly byte[] Png = Convert.FromHexString(
         "89504e470d0a1a0a0000000d494844520000000200000002080600000072b60d24000000124944415478da63f8cfc00042400c24402c0043ce07f9e906d5190000000049454e44ae426082");
 
-    private static int nextAddress;
-
-    private readonly IPAddress address = IPAddress.Parse($"127.0.5.{Interlocked.Increment(ref nextAddress)}");
     private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 12);
     private readonly List<(string Name, int Frame)> frames = [];
 
@@ -30,8 +26,6 @@ public sealed class ContentDeliveryTests : HostHarness
     {
         Settings.Current = new Settings
         {
-            ["contentHost"] = $"{address}:5252",
-            ["versionHost"] = address.ToString(),
             ["scriptPassword"] = password,
             ["scriptIv"] = RandomNumberGenerator.GetHexString(32),
         };
@@ -110,7 +104,7 @@ public sealed class ContentDeliveryTests : HostHarness
     }
 
     private Task<HttpDevServer> ServeAsync(int curVersion = 33)
-        => HttpDevServer.StartAsync(address, 5252, new VersionRecord { CurVersion = curVersion }, ServerRoot);
+        => StartDevServerAsync(new VersionRecord { CurVersion = curVersion }, ServerRoot);
 
     private void RunStartUp()
     {
@@ -126,9 +120,7 @@ public sealed class ContentDeliveryTests : HostHarness
     /// <summary>The next start of the application: a fresh bus and registry over the same disk and preferences.</summary>
     private void Restart()
     {
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Messages.Received.Clear();
         frames.Clear();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);
@@ -211,7 +203,7 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.Equal("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), password, 4096)));
 
         string local = Root + "/Script/main.js";
-        string url = $"http://{address}:5252/vudo/Android/Script/main.js";
+        string url = $"http://{ServerAddress}:5252/vudo/Android/Script/main.js";
         Assert.Contains(InfoLines, l => l.StartsWith($"文件[{local}]MD5[", StringComparison.Ordinal) && l.EndsWith("]不一致, 加入到更新列表:", StringComparison.Ordinal));
         Assert.Contains("本次需要更新1个文件", InfoLines);
         Assert.Contains("开始下载:" + url, InfoLines);
@@ -359,7 +351,7 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.Equal(Error, tail[3].Name);
         Assert.StartsWith("获取远程文件错误:", (string)tail[3].Body!);
         Assert.True(((string)tail[3].Body!).Length > "获取远程文件错误:".Length);
-        Assert.Contains($"获取远程文件错误:http://{address}:5252/vudo/Android/d/f3.txt", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{ServerAddress}:5252/vudo/Android/d/f3.txt", InfoLines);
         Assert.False(HandedOff);
         Assert.Equal(serverList, File.ReadAllText(Root + "/files.txt"));
         Assert.Equal(["files.txt", "d/f1.txt", "d/f2.txt", "d/f3.txt"], server.ContentRequests);
@@ -386,7 +378,7 @@ public sealed class ContentDeliveryTests : HostHarness
 
         RunStartUp();
 
-        string url = $"http://{address}:5252/vudo/Android/files.txt";
+        string url = $"http://{ServerAddress}:5252/vudo/Android/files.txt";
         Assert.Equal([M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M(Error, "获取远程文件错误:HTTP/1.1 404 Not Found")], Messages.Received);
         Assert.Contains($"获取远程文件{url}错误:HTTP/1.1 404 Not Found", InfoLines);
         Assert.False(HandedOff);
@@ -438,7 +430,7 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.StartsWith("获取远程文件错误:", error);
         Assert.Contains("Script/main.js", error);
         Assert.Contains("MD5", error);
-        Assert.Contains($"获取远程文件错误:http://{address}:5252/vudo/Android/Script/main.js", InfoLines);
+        Assert.Contains($"获取远程文件错误:http://{ServerAddress}:5252/vudo/Android/Script/main.js", InfoLines);
         Assert.Equal(before, File.ReadAllBytes(Root + "/Script/main.js"));
         Assert.False(HandedOff);
     }

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Runtime.CompilerServices;
+using DevServer;
 using Gale;
 
 namespace EndToEnd.Tests;
@@ -14,9 +17,7 @@ public abstract class HostHarness : IDisposable
         Log.ClearHandlers();
         Log.SetSinks(Logged);
         Player = Player.Reset(Clock);
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Application.PersistentDataPath = Scratch;
         Preferences.FilePath = Path.Combine(Scratch, "prefs.json");
         Settings.Current = new Settings();
@@ -40,17 +41,56 @@ public abstract class HostHarness : IDisposable
 
     protected string Scratch { get; } = Directory.CreateTempSubdirectory("host").FullName;
 
+    /// <summary>The loopback address that the settings point the host's version and content requests at.</summary>
+    protected IPAddress ServerAddress { get; private set; } = IPAddress.None;
+
+    private RefusedPort? refused;
+
+    /// <summary>Starts the dev server on a free loopback address at the version port and points the settings at it.</summary>
+    protected async Task<HttpDevServer> StartDevServerAsync(VersionRecord? version = null, string? contentRoot = null)
+    {
+        HttpDevServer server = await VersionPort.OnFreeAddressAsync(a => HttpDevServer.StartAsync(a, VersionPort.Number, version, contentRoot));
+        PointSettingsAt(IPAddress.Parse(server.Address.Host));
+        return server;
+    }
+
+    /// <summary>Points the settings at a loopback address where the version port refuses, until the test ends.</summary>
+    protected void PointSettingsAtNoServer()
+    {
+        refused?.Dispose();
+        refused = VersionPort.Refusing();
+        PointSettingsAt(refused.EndPoint.Address);
+    }
+
+    /// <summary>An empty bus and manager registry with the start-up commands registered, as when the application starts.</summary>
+    protected static void FreshBus()
+    {
+        Controller.ResetForTests();
+        Registry.Forget();
+
+        // The facade singleton holds nothing but the one controller; a facade made now registers the start-up
+        // commands with it again, as the singleton did when it was made.
+        _ = new AppFacade();
+    }
+
+    private void PointSettingsAt(IPAddress address)
+    {
+        ServerAddress = address;
+        Settings.Current["versionHost"] = address.ToString();
+        Settings.Current["contentHost"] = $"{address}:{VersionPort.Number}";
+    }
+
     /// <summary>Steps frames until the condition holds; fails after the deadline.</summary>
-    protected void RunUntil(Func<bool> condition, double seconds = 10)
-        => FrameStepper.Until(Clock, condition, () => "messages: " + string.Join(" | ", Messages.Texts), seconds);
+    protected void RunUntil(Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, () => "messages: " + string.Join(" | ", Messages.Texts), seconds, what);
 
     protected void Frames(int count) => FrameStepper.Frames(Clock, count);
 
     public virtual void Dispose()
     {
+        refused?.Dispose();
         Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        Registry.Forget();
         Settings.Current = new Settings();
         Log.SetSinks(new ConsoleLogSink());
         Application.ResetForTests();
@@ -63,5 +103,15 @@ public abstract class HostHarness : IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Reaches the facade's process-wide manager registry, which the framework keeps for its subclasses.</summary>
+    private sealed class Registry : Facade
+    {
+        public static void Forget()
+        {
+            m_Managers = [];
+            m_GameManager = null;
+        }
     }
 }

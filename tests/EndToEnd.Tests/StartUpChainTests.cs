@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using ContentBuilder;
 using DevServer;
@@ -14,7 +13,6 @@ public sealed class StartUpChainTests : HostHarness
 
     private static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
 
-    private readonly IPAddress address = IPAddress.Parse("127.0.0.240");
     private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
 
     public StartUpChainTests()
@@ -23,8 +21,6 @@ public sealed class StartUpChainTests : HostHarness
         {
             ["scriptPassword"] = password,
             ["scriptIv"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
-            ["versionHost"] = address.ToString(),
-            ["contentHost"] = address + ":5252",
         };
         AESEncryptionAlgorithm.ReloadIv();
         Application.Platform = RuntimePlatform.Android;
@@ -37,8 +33,7 @@ public sealed class StartUpChainTests : HostHarness
     [Fact]
     public async Task The_first_run_extracts_updates_the_changed_script_and_runs_main()
     {
-        await using HttpDevServer server = await HttpDevServer.StartAsync(
-            address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, Scratch + "/server");
 
         Player.LoadScene(Game.FirstScene.Build);
         RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan) || Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
@@ -57,15 +52,12 @@ public sealed class StartUpChainTests : HostHarness
     [Fact]
     public async Task A_second_start_updates_nothing_and_runs_main_again()
     {
-        await using HttpDevServer server = await HttpDevServer.StartAsync(
-            address, 5252, new VersionRecord { CurVersion = 40 }, contentRoot: Scratch + "/server");
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, Scratch + "/server");
         Player.LoadScene(Game.FirstScene.Build);
         RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan));
 
         // A restart: a fresh bus and scene over the same device folder.
-        Controller.ResetForTests();
-        Facade.ResetForTests();
-        AppFacade.ResetInstanceForTests();
+        FreshBus();
         Controller.Instance.RegisterViewCommand(Messages, AllNotices);
         Messages.Received.Clear();
         int before = Logged.Lines.Count(l => l.Message == MainRan);

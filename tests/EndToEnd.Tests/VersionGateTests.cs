@@ -1,4 +1,3 @@
-using System.Net;
 using DevServer;
 using Gale;
 
@@ -6,17 +5,6 @@ namespace EndToEnd.Tests;
 
 public sealed class VersionGateTests : HostHarness
 {
-    // Each case gets its own loopback address, so the fixed port never collides with a leftover listener.
-    private static int nextAddress = 10;
-
-    private readonly IPAddress address = IPAddress.Parse($"127.0.0.{Interlocked.Increment(ref nextAddress)}");
-
-    private async Task<HttpDevServer> ServeAsync(VersionRecord record)
-    {
-        Settings.Current = new Settings { ["versionHost"] = address.ToString() };
-        return await HttpDevServer.StartAsync(address, 5252, record);
-    }
-
     private (string Name, object? Body) LastMessage => Messages.Received[^1];
 
     private bool Answered => Messages.Received.Any(m => m.Name is "ShowError" or "StartUp");
@@ -24,7 +12,7 @@ public sealed class VersionGateTests : HostHarness
     [Fact]
     public async Task An_accepted_reply_stores_both_numbers_and_starts_up_once()
     {
-        await using HttpDevServer server = await ServeAsync(new VersionRecord { Code = 1000, Message = "", MinVersion = 33, CurVersion = 40 });
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { Code = 1000, Message = "", MinVersion = 33, CurVersion = 40 });
 
         AppFacade.Instance.StartUp();
         Assert.Equal(("ShowInfo", "开始检查游戏版本"), Messages.Received[0]);
@@ -60,19 +48,22 @@ public sealed class VersionGateTests : HostHarness
         return js.GameObject;
     }
 
+    // The records come from the dev server's own options, the ones a user gives it to try a refusal.
+    private static VersionRecord Options(params string[] args) => DevServerOptions.Parse(args)!.Http.Version;
+
     public static TheoryData<VersionRecord, string> Refusals => new()
     {
-        { new VersionRecord { Code = 1000, MinVersion = 34, CurVersion = 40 }, "当前版本太低,请升级到最近版本" },
-        { new VersionRecord { Code = 0, Message = "维护中", MinVersion = 1, CurVersion = 40 }, "版本数据异常:维护中" },
-        { new VersionRecord { Code = 7, Message = null, MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
-        { new VersionRecord { Code = 7, Message = "", MinVersion = 1, CurVersion = 40 }, "版本数据异常:" },
+        { Options("--min-version", "34", "--cur-version", "40"), "当前版本太低,请升级到最近版本" },
+        { Options("--code", "0", "--message", "维护中", "--min-version", "1", "--cur-version", "40"), "版本数据异常:维护中" },
+        { Options("--code", "7", "--no-message", "--min-version", "1", "--cur-version", "40"), "版本数据异常:" },
+        { Options("--code", "7", "--message", "", "--min-version", "1", "--cur-version", "40"), "版本数据异常:" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public async Task A_refused_reply_shows_its_error_and_stores_nothing(VersionRecord record, string error)
     {
-        await using HttpDevServer server = await ServeAsync(record);
+        await using HttpDevServer server = await StartDevServerAsync(record);
 
         AppFacade.Instance.StartUp();
         RunUntil(() => Answered);
@@ -90,11 +81,11 @@ public sealed class VersionGateTests : HostHarness
         HttpDevServer? server = null;
         if (fault == "unreachable")
         {
-            Settings.Current = new Settings { ["versionHost"] = address.ToString() };
+            PointSettingsAtNoServer();
         }
         else
         {
-            server = await ServeAsync(new VersionRecord { Fault = fault });
+            server = await StartDevServerAsync(new VersionRecord { Fault = fault });
         }
 
         try
@@ -119,7 +110,7 @@ public sealed class VersionGateTests : HostHarness
     [Fact]
     public async Task A_body_that_is_no_record_ends_the_handler_with_its_error_in_the_log()
     {
-        await using HttpDevServer server = await ServeAsync(new VersionRecord { Fault = "garbage" });
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { Fault = "garbage" });
 
         AppFacade.Instance.StartUp();
         RunUntil(() => Logged.Lines.Any(l => l.Type == LogType.Exception));

@@ -21,7 +21,7 @@ public sealed class DebuggerTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var log = new TestSupport.RecordingSink();
+        var log = new RecordingSink();
         global::Gale.Log.AddSink(log);
         try
         {
@@ -58,10 +58,10 @@ public sealed class DebuggerTests
             {
                 env = new ScriptEnvironment(loader, 0, () => 0);
                 created.Set();
-                while (!go.IsSet)
+                // The frames of this "main thread": a tick every couple of milliseconds until the test says go.
+                while (!go.Wait(TimeSpan.FromMilliseconds(2)))
                 {
                     env.Tick();
-                    Thread.Sleep(2);
                 }
 
                 env.Tick();
@@ -139,14 +139,11 @@ public sealed class DebuggerTests
             using var writer = new StreamWriter(client.GetStream(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             Assert.Equal("ready", reader.ReadLine());
             writer.WriteLine("break game.js 4");
-            SpinUntil(() => { env.Tick(); return client.Available > 0; });
+            Wait.Until(() => client.Available > 0, "the debugger's answer", env.Tick);
             Assert.Equal("ok pending game.js:4", reader.ReadLine());
         }
 
         // Paused at the breakpoint, the script thread waits for a client that is gone and resumes by itself.
         Assert.Equal(5, env.Eval<int>("require('game').add(5)"));
     }
-
-    private static void SpinUntil(Func<bool> condition)
-        => Assert.True(SpinWait.SpinUntil(() => { Thread.Sleep(1); return condition(); }, TimeSpan.FromSeconds(10)));
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gale;
 
 namespace TestSupport;
@@ -17,17 +18,14 @@ public static class FrameStepper
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, sleeping a little between them so that background work (sockets,
-    /// requests) can finish; fails with <paramref name="describe"/>'s text after the deadline.
+    /// Steps one frame at a time until the condition holds, so that background work (sockets, requests) finishes
+    /// in between; fails after the time-out, with <paramref name="state"/>'s text when given.
     /// </summary>
-    public static void Until(ManualClock clock, Func<bool> condition, Func<string>? describe = null, double seconds = 10)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time" + (describe is null ? "" : "; " + describe()));
-            Frames(clock, 1);
-            Thread.Sleep(1);
-        }
-    }
+    public static void Until(
+        ManualClock clock,
+        Func<bool> condition,
+        Func<string>? state = null,
+        double seconds = 10,
+        [CallerArgumentExpression(nameof(condition))] string what = "")
+        => Wait.Until(condition, what, () => Frames(clock, 1), TimeSpan.FromSeconds(seconds), state);
 }

@@ -44,7 +44,16 @@ public sealed class GameServer : IDisposable
         }
 
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, Options.Port));
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, Options.Port));
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            socket.Dispose();
+            throw AddressInUse.Error("game server", IPAddress.Loopback, Options.Port, "stop it, or pick another port with --game-port", e);
+        }
+
         socket.Listen(512);
         listener = socket;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;

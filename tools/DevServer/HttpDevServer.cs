@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -74,7 +75,16 @@ public sealed class HttpDevServer : IAsyncDisposable
             app.MapGet(ContentEndpoint.Prefix + "{**path}", (HttpContext ctx, string? path) => content.Answer(ctx, path));
         }
 
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw AddressInUse.Error("version service", address, port, "stop it: the game asks for the version on this port", e);
+        }
+
         return new HttpDevServer(app, version, new Uri($"http://{address}:{port}/"), content, faults);
     }
 

@@ -1,19 +1,20 @@
-using System.Globalization;
-using System.Text;
-
 namespace Gale;
 
 /// <summary>
 /// A local crash reporter: once started and with its handler on, every unhandled exception and every exception
-/// the engine logs is written to a crash file under persistent data (time, message, stack trace, platform).
+/// the engine logs is recorded under persistent data, one file per distinct exception (type and stack) with how
+/// often it came, written off the caller's thread; the folder keeps the newest <see cref="MaxReports"/>.
 /// Nothing leaves the machine.
 /// </summary>
 public static class CrashReporter
 {
+    /// <summary>How many report files the crash folder keeps; the ones seen longest ago go first.</summary>
+    public const int MaxReports = 50;
+
     private static readonly object Gate = new();
+    private static readonly CrashReportWriter Writer = new(MaxReports);
     private static string? appId;
     private static bool handlerOn;
-    private static int sequence;
 
     public static bool IsStarted => appId is not null;
 
@@ -44,11 +45,12 @@ public static class CrashReporter
         }
 
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
         TaskScheduler.UnobservedTaskException += OnUnobserved;
         Log.ExceptionLogged += Report;
     }
 
-    /// <summary>Switches the handler off and forgets the identifier; tests use it between cases.</summary>
+    /// <summary>Switches the handler off, writes what is pending and forgets every report; tests use it between cases.</summary>
     public static void Stop()
     {
         lock (Gate)
@@ -56,6 +58,7 @@ public static class CrashReporter
             if (handlerOn)
             {
                 AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+                AppDomain.CurrentDomain.ProcessExit -= OnExit;
                 TaskScheduler.UnobservedTaskException -= OnUnobserved;
                 Log.ExceptionLogged -= Report;
             }
@@ -63,37 +66,27 @@ public static class CrashReporter
             handlerOn = false;
             appId = null;
         }
+
+        Flush(TimeSpan.FromSeconds(5));
+        Writer.Clear();
     }
 
-    /// <summary>Writes one crash file; never throws (a reporter that crashes the crash path helps nobody).</summary>
+    /// <summary>Waits until every report so far is written; false when the time ran out first.</summary>
+    public static bool Flush(TimeSpan timeout) => Writer.Flush(timeout);
+
+    /// <summary>
+    /// Counts the exception in its report and leaves the writing to a pool thread; never throws (a reporter that
+    /// crashes the crash path helps nobody).
+    /// </summary>
     public static void Report(Exception exception)
     {
         string? id = appId;
-        if (id is null)
+        if (id is null || exception is null)
         {
             return;
         }
 
-        try
-        {
-            var text = new StringBuilder()
-                .Append("time: ").AppendLine(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))
-                .Append("app: ").AppendLine(id)
-                .Append("platform: ").AppendLine(Application.Platform.ToString())
-                .Append("exception: ").AppendLine(exception.GetType().FullName)
-                .Append("message: ").AppendLine(exception.Message)
-                .AppendLine("stack:")
-                .AppendLine(exception.ToString())
-                .ToString();
-            Directory.CreateDirectory(CrashFolder);
-            int n = Interlocked.Increment(ref sequence);
-            string name = $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Environment.ProcessId}-{n}.txt";
-            File.WriteAllText(Path.Combine(CrashFolder, name), text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("crash reporter: could not write a crash file: " + e.Message);
-        }
+        Writer.Add(exception, CrashFolder, id);
     }
 
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
@@ -101,8 +94,13 @@ public static class CrashReporter
         if (e.ExceptionObject is Exception ex)
         {
             Report(ex);
+
+            // The process ends when this handler returns, taking the pool thread with it.
+            Flush(TimeSpan.FromSeconds(2));
         }
     }
+
+    private static void OnExit(object? sender, EventArgs e) => Flush(TimeSpan.FromSeconds(2));
 
     private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception);
 }

@@ -5,11 +5,12 @@ public static class Runner
 {
     /// <summary>
     /// Opens the backend, builds the first scene and runs frames until the window closes, the application
-    /// quits or <see cref="RunOptions.Frames"/> frames have run. Returns the process exit code.
+    /// quits or <see cref="RunOptions.Frames"/> frames have run. Returns the process exit code. A window that cannot
+    /// open is refused in one line to the log (and so to the console and the log file).
     /// </summary>
-    public static int Run(RunOptions options, Action buildFirstScene, TextWriter? errors = null)
+    public static int Run(RunOptions options, Action buildFirstScene)
     {
-        errors ??= Console.Error;
+        ArgumentNullException.ThrowIfNull(options);
         IRenderBackend backend;
         if (options.Headless)
         {
@@ -17,8 +18,7 @@ public static class Runner
         }
         else if (!WindowBackend.TryCreate(options.Width, options.Height, options.Title, out WindowBackend? window, out string why))
         {
-            errors.WriteLine($"cannot open a window: {why}");
-            errors.WriteLine("run headless instead with --headless (add --frames N to stop after N frames)");
+            Log.Write(LogType.Error, $"cannot open a window: {why}; run headless instead with --headless (add --frames N to stop after N frames)", string.Empty);
             return 2;
         }
         else
@@ -44,7 +44,7 @@ public static class Runner
             {
                 if (backend.IsHeadless)
                 {
-                    errors.WriteLine("--screenshot needs a window; the headless run saved none");
+                    Log.Warning("--screenshot needs a window; the headless run saved none");
                 }
                 else
                 {

@@ -46,6 +46,17 @@ public sealed class Settings
     /// </summary>
     public static Settings Load(string? filePath, IReadOnlyList<string> args, IReadOnlyCollection<Setting> declared, IDictionary<string, string?>? environment = null)
     {
+        Settings settings = Read(filePath, args, declared, out string? refusal, environment);
+        return refusal is null ? settings : throw new FormatException(refusal);
+    }
+
+    /// <summary>
+    /// Reads as <see cref="Load"/> does but hands a refusal back as its one line, beside the values taken before it.
+    /// The program reports a refusal in its log, whose folder is itself a setting, so it needs those values.
+    /// </summary>
+    public static Settings Read(
+        string? filePath, IReadOnlyList<string> args, IReadOnlyCollection<Setting> declared, out string? refusal, IDictionary<string, string?>? environment = null)
+    {
         ArgumentNullException.ThrowIfNull(declared);
         var known = new Dictionary<string, Setting>(StringComparer.OrdinalIgnoreCase);
         foreach (Setting s in declared)
@@ -57,14 +68,23 @@ public sealed class Settings
         }
 
         var settings = new Settings();
-        if (filePath is not null && File.Exists(filePath))
+        refusal = null;
+        try
         {
-            settings.MergeFile(filePath);
+            if (filePath is not null && File.Exists(filePath))
+            {
+                settings.MergeFile(filePath);
+            }
+
+            settings.MergeEnvironment(environment ?? ReadEnvironment());
+            settings.MergeArguments(args, known);
+            settings.Check(known);
+        }
+        catch (FormatException e)
+        {
+            refusal = e.Message;
         }
 
-        settings.MergeEnvironment(environment ?? ReadEnvironment());
-        settings.MergeArguments(args, known);
-        settings.Check(known);
         return settings;
     }
 

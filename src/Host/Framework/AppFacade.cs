@@ -17,7 +17,4 @@ public class AppFacade : Facade
     public void StartUp() => SendMessageCommand(Notice.CHECK_VERSION, null);
 
     public static AppFacade Instance => m_instance ??= new AppFacade();
-
-    /// <summary>Forgets the singleton; tests build a fresh start-up chain.</summary>
-    internal static void ResetInstanceForTests() => m_instance = null;
 }

@@ -1,3 +1,5 @@
+using Gale;
+
 /// <summary>
 /// The process-wide registry of commands (one class per message name) and views (message names per view).
 /// A name with a command never reaches the views; commands and views run outside the lock, so they may raise
@@ -76,6 +78,14 @@ public class Controller : IController
 
         foreach (IView view in views!)
         {
+            // The registry outlives the components it holds (views never unsubscribe when the engine destroys
+            // them), so a dead view stays filed and is passed over here; checked per view, because an earlier
+            // view may destroy a later one.
+            if (view is EngineObject { IsDestroyed: true })
+            {
+                continue;
+            }
+
             view.OnMessage(note);
         }
     }

@@ -109,11 +109,4 @@ public class Facade
 
         m_Managers.Remove(typeName);
     }
-
-    /// <summary>Forgets every manager and the shared object; tests start from an empty registry.</summary>
-    internal static void ResetForTests()
-    {
-        m_Managers = [];
-        m_GameManager = null;
-    }
 }

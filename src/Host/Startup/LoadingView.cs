@@ -1,3 +1,4 @@
+using Gale;
 using Gale.UI;
 
 /// <summary>The loading screen: a progress bar, a done-over-total count and a description line.</summary>
@@ -7,6 +8,7 @@ public class LoadingView : View
     public UiTextLabel? processNum;
     public UiText? descText;
     private int totalNum;
+    private string? shownError;
 
     /// <summary>The names the view listens to; a new list on every read.</summary>
     internal static List<string> MessageList =>
@@ -54,16 +56,28 @@ public class LoadingView : View
                 UpdateDesc((string?)message.Body);
                 break;
             case Notice.SHOW_ERROR:
-                UpdateDesc(string.Format("<color=red>{0}</color>", (string?)message.Body));
+                string? error = (string?)message.Body;
+                UpdateDesc(string.Format("<color=red>{0}</color>", error));
+                shownError = error ?? string.Empty;
+
+                // Also to the log: a headless run has no screen, and a windowed one forgets the line once it changes.
+                Log.Write(LogType.Error, shownError, string.Empty);
                 break;
         }
     }
 
-    public void UpdateDesc(string? desc) => descText!.Text = desc ?? string.Empty;
+    public void UpdateDesc(string? desc)
+    {
+        descText!.Text = desc ?? string.Empty;
+        shownError = null;
+    }
 
     private void SetProgress(float value) => slider!.Value = value;
 
     private void SetCount(int done) => processNum!.Text = string.Format("{0}/{1}", done, totalNum);
 
     internal int TotalNum => totalNum;
+
+    /// <summary>The error the description line shows, or null while it shows anything else.</summary>
+    internal string? ShownError => shownError;
 }

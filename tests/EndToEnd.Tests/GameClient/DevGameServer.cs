@@ -29,7 +29,7 @@ internal sealed class DevGameServer : IDisposable
         JsonObject? answer = null;
         client.onConnect = () => client.connect(user, u => answer = u);
         client.initClient("127.0.0.1", Server.Port);
-        Pump.Until(client, () => answer != null, "the handshake");
+        Wait.Until(() => answer != null, "the handshake", client.ProcessEvents);
         return (client, states, answer!);
     }
 

@@ -30,7 +30,7 @@ public class GameServerTests
             JsonObject? echo = null, proto = null;
             client.request(DemoRoutes.Echo, Json("""{"text":"hi","n":[1,2]}"""), d => echo = d);
             client.request(DemoRoutes.Proto, Json("""{"name":"box","count":4,"tags":["a","b"]}"""), d => proto = d);
-            Pump.Until(client, () => echo != null && proto != null, "both answers");
+            Wait.Until(() => echo != null && proto != null, "both answers", client.ProcessEvents);
             Assert.Equal("""{"text":"hi","n":[1,2]}""", echo!.ToJsonString());
             Assert.Equal("box", proto!["name"]!.GetValue<string>());
             Assert.Equal("5", proto["count"]!.ToJsonString());
@@ -67,14 +67,14 @@ public class GameServerTests
             client.on("custom.route", d => pushes.Add("text " + d.ToJsonString()));
             client.request(DemoRoutes.Push, _ => { });
             client.request(DemoRoutes.Push, Json("""{"route":"custom.route","data":{"k":"v"}}"""), _ => { });
-            Pump.Until(client, () => pushes.Count == 2, "two pushes");
+            Wait.Until(() => pushes.Count == 2, "two pushes", client.ProcessEvents);
             Assert.Equal(["""coded {"from":"server"}""", """text {"k":"v"}"""], pushes);
 
             client.remove(DemoRoutes.Pushed);
             int answered = 0;
             client.request(DemoRoutes.Push, _ => answered++);
             client.request(DemoRoutes.Echo, _ => answered++);
-            Pump.Until(client, () => answered == 2, "the answers after the push");
+            Wait.Until(() => answered == 2, "the answers after the push", client.ProcessEvents);
             Assert.Equal(2, pushes.Count);
         }
     }
@@ -87,7 +87,7 @@ public class GameServerTests
         using (client)
         {
             client.notify(DemoRoutes.Notify, Json("""{"said":"hello"}"""));
-            Pump.Until(client, () => dev.Lines.Any(l => l.Contains("""notify demo.notify {"said":"hello"}""")), "the server's log line");
+            Wait.Until(() => dev.Lines.Any(l => l.Contains("""notify demo.notify {"said":"hello"}""")), "the server's log line", client.ProcessEvents);
         }
     }
 
@@ -100,11 +100,11 @@ public class GameServerTests
         (ZendraClient client, List<NetWorkState> states, _) = dev.Connect();
         int answered = 0;
         client.request(route, _ => answered++);
-        Pump.Until(client, () => states.Count > 0 && states[^1] == NetWorkState.DISCONNECTED, "the disconnect");
+        Wait.Until(() => states.Count > 0 && states[^1] == NetWorkState.DISCONNECTED, "the disconnect", client.ProcessEvents);
         Assert.Equal([NetWorkState.CONNECTING, NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], states);
         Assert.True(client.Disposed);
         Assert.Equal(0, answered);
-        Pump.Until(client, () => dev.Server.SessionCount == 0, "the server to forget the session");
+        Wait.Until(() => dev.Server.SessionCount == 0, "the server to forget the session", client.ProcessEvents);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class GameServerTests
         bool called = false;
         client.onConnect = () => client.connect(Json("""{"kick":true}"""), _ => called = true);
         client.initClient("127.0.0.1", dev.Server.Port);
-        Pump.Until(client, () => states.Contains(NetWorkState.DISCONNECTED), "the kick");
+        Wait.Until(() => states.Contains(NetWorkState.DISCONNECTED), "the kick", client.ProcessEvents);
         Assert.Equal(ProtocolState.closed, client.Protocol!.State);
         Assert.False(called);
     }
@@ -130,8 +130,7 @@ public class GameServerTests
         client.onConnect = () => client.connect(Json("""{"reject":true}"""));
         client.initClient("127.0.0.1", dev.Server.Port);
         Exception? error = null;
-        DateTime end = DateTime.UtcNow.AddSeconds(10);
-        while (error == null && DateTime.UtcNow < end)
+        Wait.Until(() => error != null, "the rejection to raise out of the pump", () =>
         {
             try
             {
@@ -141,9 +140,7 @@ public class GameServerTests
             {
                 error = e;
             }
-
-            Thread.Sleep(2);
-        }
+        });
 
         Assert.Equal("Handshake error! Please check your handshake config.", error!.Message);
         client.Dispose();
@@ -160,7 +157,7 @@ public class GameServerTests
         // more than two periods have passed without the client being disposed.
         long previous = heartBeat.LastTime;
         int answers = 0;
-        Pump.Until(client, () =>
+        Wait.Until(() =>
         {
             long now = heartBeat.LastTime;
             if (now != previous)
@@ -170,14 +167,14 @@ public class GameServerTests
             }
 
             return answers == 3;
-        }, "three answered heartbeats");
+        }, "three answered heartbeats", client.ProcessEvents);
         Assert.False(client.Disposed);
 
         int answered = 0;
         client.request(DemoRoutes.Silence, _ => answered++);
-        Pump.Until(client, () => answered == 1, "the answer before the silence");
+        Wait.Until(() => answered == 1, "the answer before the silence", client.ProcessEvents);
         client.request(DemoRoutes.Echo, _ => answered++);
-        Pump.Until(client, () => client.Disposed, "the disposal after twice the period");
+        Wait.Until(() => client.Disposed, "the disposal after twice the period", client.ProcessEvents);
 
         Assert.True(heartBeat.timeout > 2000);
         Assert.False(heartBeat.Running);
@@ -200,12 +197,7 @@ public class GameServerTests
             clients[i].Client.request(DemoRoutes.Echo, new JsonObject { ["i"] = i }, d => answers[index] = d["i"]!.GetValue<int>() + 100);
         }
 
-        DateTime end = DateTime.UtcNow.AddSeconds(10);
-        while (answers.Any(a => a < 100) && DateTime.UtcNow < end)
-        {
-            clients.ForEach(c => c.Client.ProcessEvents());
-            Thread.Sleep(2);
-        }
+        Wait.Until(() => answers.All(a => a >= 100), "every client's answer", () => clients.ForEach(c => c.Client.ProcessEvents()));
 
         Assert.Equal(Enumerable.Range(100, clients.Count), answers);
         clients.ForEach(c => c.Client.Dispose());

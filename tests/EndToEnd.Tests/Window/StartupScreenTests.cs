@@ -1,4 +1,3 @@
-using System.Net;
 using Gale;
 using Xunit.Abstractions;
 
@@ -33,8 +32,7 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
             return;
         }
 
-        // Nothing listens on this loopback address.
-        Settings.Current = new Settings { ["versionHost"] = IPAddress.Parse("127.0.0.254").ToString() };
+        PointSettingsAtNoServer();
         Player player = Player.Reset(Clock, window);
         player.LoadScene(Game.FirstScene.Build);
         RunUntil(() => Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));

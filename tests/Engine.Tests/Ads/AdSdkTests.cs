@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Gale;
 
 namespace Engine.Tests.Ads;
@@ -61,17 +61,8 @@ public sealed class AdSdkTests : EngineFixture
         .SetUserId("u1").SetMediaExtra("media_extra").SetExpressIfPossible(true)
         .SetRewardVideoOption(new RewardVideoOption(true)).Build();
 
-    private void FramesUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition, () => "the SDK never called back", 20);
-
-    private static void WaitUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the SDK never called back");
-            Thread.Sleep(1);
-        }
-    }
+    private void FramesUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, () => "the SDK never called back", 20, what);
 
     public override void Dispose()
     {
@@ -98,7 +89,7 @@ public sealed class AdSdkTests : EngineFixture
 
         manager.ShowRewardVideo(recorder);
         Assert.False(manager.IsRewardVideoReady());
-        WaitUntil(() => recorder.Calls.Count == 6);
+        Wait.Until(() => recorder.Calls.Count == 6, "the four show callbacks on the SDK thread");
 
         Assert.Equal(["OnAdShow", "OnVideoComplete", "OnRewardVerify True", "OnAdClose"], recorder.Names[2..]);
         Assert.All(recorder.Calls.Skip(2), c => Assert.Equal(manager.SdkThreadId, c.Thread));
@@ -121,7 +112,7 @@ public sealed class AdSdkTests : EngineFixture
         manager.ShowRewardVideo(second);
         var late = new Recorder(manager);
         manager.ShowRewardVideo(late);
-        WaitUntil(() => first.Calls.Count == 6 && second.Calls.Count == 6 && late.Calls.Count == 1);
+        Wait.Until(() => first.Calls.Count == 6 && second.Calls.Count == 6 && late.Calls.Count == 1);
 
         Assert.Equal([$"OnAdShowFailed {AdManager.ErrorNotReady}"], late.Names);
         Assert.Equal(manager.SdkThreadId, late.Calls.Single().Thread);

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Gale;
 
@@ -17,31 +14,8 @@ public sealed class HttpRequestTests : EngineFixture
     private static HttpRequest Finish(HttpRequest request)
     {
         HttpSendOperation op = request.Send();
-        WaitUntil(() => op.IsDone, "request " + request.Url);
+        Wait.Until(() => op.IsDone, "request " + request.Url, timeout: TimeSpan.FromSeconds(20));
         return request;
-    }
-
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                throw new TimeoutException("gave up waiting for " + what);
-            }
-
-            Thread.Sleep(2);
-        }
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [Fact]
@@ -80,7 +54,8 @@ public sealed class HttpRequestTests : EngineFixture
     [Fact]
     public void Unreachable_host_is_a_network_error_without_status()
     {
-        using HttpRequest request = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/version"));
+        using var closed = new RefusedPort();
+        using HttpRequest request = Finish(HttpRequest.Get(closed.Url("/version")));
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
@@ -233,12 +208,12 @@ public sealed class HttpRequestTests : EngineFixture
         }
 
         new GameObject("host").AddComponent<Host>().StartTask(Routine());
-        WaitUntil(() => !server.Requests.IsEmpty, "the request to arrive");
+        Wait.Until(() => !server.Requests.IsEmpty, "the request to arrive");
         Frames(5);
         Assert.Equal(-1, resumedFrame);
 
         release.SetResult(LoopbackHttpServer.Text(200, "OK", "late"));
-        WaitUntil(() => op!.IsDone, "the response");
+        Wait.Until(() => op!.IsDone, "the response");
         Frames(1);
 
         Assert.Equal(6, resumedFrame);
@@ -264,14 +239,14 @@ public sealed class HttpRequestTests : EngineFixture
 
         Host host = new GameObject("host").AddComponent<Host>();
         FrameTask task = host.StartTask(Routine());
-        WaitUntil(() => !server.Requests.IsEmpty, "the request to arrive");
+        Wait.Until(() => !server.Requests.IsEmpty, "the request to arrive");
         Frames(2);
         host.StopTask(task);
 
         Assert.True(request!.IsDone);
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request aborted", request.Error);
-        WaitUntil(() => server.ClientClosed.Task.IsCompleted, "the server to see the connection close");
+        Wait.Until(() => server.ClientClosed.Task.IsCompleted, "the server to see the connection close");
         Frames(2);
         Assert.False(resumed);
     }

@@ -13,7 +13,7 @@ public sealed class LogTests : EngineFixture
         Log.Info("main");
         var worker = new Thread(() => Log.Error("worker"));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(Wait.Timeout), "the worker thread did not finish");
         Log.Warning("main again");
 
         Assert.Equal([("main", LogType.Log), ("main again", LogType.Warning)], seen);

@@ -42,7 +42,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
             return;
         }
 
-        Player player = Player.Reset(Clock, window);
+        Player.Reset(Clock, window);
         Panel panel = new GameObject("panel").AddComponent<Panel>();
         System.Numerics.Vector2 origin = Raylib_cs.Raylib.GetWindowPosition();
         using FakePointer pointer = FakePointer.Open();
@@ -50,16 +50,8 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
         // Events reach the window asynchronously: run frames until the expected state shows (a loaded machine is slow).
         void StepUntil(Func<InputState, bool> seen, string what)
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
             panel.Seen.Clear();
-            do
-            {
-                Clock.Advance(1.0 / 60);
-                player.Step();
-                Thread.Sleep(5);
-            }
-            while (!panel.Seen.Any(seen) && waited.Elapsed < TimeSpan.FromSeconds(5));
-            Assert.True(panel.Seen.Any(seen), $"no frame saw {what}");
+            FrameStepper.Until(Clock, () => panel.Seen.Any(seen), what: "a frame that saw " + what);
         }
 
         StepUntil(_ => true, "a first frame");

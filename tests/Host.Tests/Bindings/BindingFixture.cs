@@ -10,7 +10,9 @@ public abstract class BindingFixture : BusFixture
 {
     protected BindingFixture()
     {
-        AppFacade.ResetInstanceForTests();
+        // The facade singleton holds nothing but the one controller, which the bus fixture has emptied; a facade
+        // made now registers the start-up commands with it again, as the singleton did when it was made.
+        _ = new AppFacade();
         Environment = new ScriptEnvironment(new NoScripts(), -1, () => 0);
     }
 
@@ -24,7 +26,6 @@ public abstract class BindingFixture : BusFixture
     public override void Dispose()
     {
         Environment.Dispose();
-        AppFacade.ResetInstanceForTests();
         base.Dispose();
     }
 

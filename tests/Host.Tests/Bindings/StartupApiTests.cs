@@ -14,7 +14,7 @@ public sealed class StartupApiTests : BindingFixture
     private const string TestIv = "00112233445566778899aabbccddeeff";
     private const string Password = "test-pass-12";
 
-    private readonly LoopbackHttpServer server = new();
+    private readonly LoopbackHttpServer server = new(PathAnswers.ByPath);
     private readonly RecordingSink logged = new();
 
     public StartupApiTests()
@@ -102,7 +102,7 @@ public sealed class StartupApiTests : BindingFixture
         Helper();
         Assert.Equal("invalid arguments to " + name, Failure(call));
         Frames(3);
-        Assert.Empty(server.Received);
+        Assert.Empty(server.ArrivedBeforeMarker());
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public sealed class StartupApiTests : BindingFixture
         Run("var got = []; " + call);
         RunUntil(() => Run("got.length").AsNumber() == 1);
 
-        var received = Assert.Single(server.Received);
+        var received = Assert.Single(server.Requests);
         Assert.Equal(method, received.Method);
         Assert.Equal(bodyHex, Convert.ToHexString(received.Body));
         Assert.Equal(call.Contains("headers"), received.Headers.ContainsKey("X-Token"));
@@ -130,7 +130,7 @@ public sealed class StartupApiTests : BindingFixture
     {
         Helper();
         Run("w.Get(url + 'quiet', null)");
-        RunUntil(() => server.Received.Count == 1);
+        RunUntil(() => server.Requests.Count == 1);
         Frames(5);
         Assert.DoesNotContain(logged.Lines, l => l.Type == LogType.Exception);
     }
@@ -141,11 +141,10 @@ public sealed class StartupApiTests : BindingFixture
         Helper();
         var task = Environment.Eval<IEnumerator>("var got = []; w.GetRequest(url + 'lazy', function (r) { got.push(r) })")!;
         Frames(5);
-        Thread.Sleep(50);
-        Assert.Empty(server.Received);
+        Assert.Empty(server.ArrivedBeforeMarker());
 
         Assert.True(task.MoveNext());
-        RunUntil(() => server.Received.Count == 1);
+        RunUntil(() => server.Requests.Count == 1);
     }
 
     [Fact]

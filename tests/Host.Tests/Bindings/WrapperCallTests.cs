@@ -37,14 +37,14 @@ public sealed class WrapperCallTests : BindingFixture
     [Fact]
     public void Get_with_a_url_and_null_runs_with_no_callback_and_no_headers()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = new LoopbackHttpServer(PathAnswers.ByPath);
         WebRequest.ForgetInstanceForTests();
         new GameObject("WebRequest").AddComponent<WebRequest>();
 
         Run($"clr.WebRequest.Instance.Get('{server.Url("/hello")}', null)");
 
-        RunUntil(() => !server.Received.IsEmpty);
-        Assert.Equal(("GET", "/hello"), server.Received.Select(r => (r.Method, r.Path)).Single());
+        RunUntil(() => !server.Requests.IsEmpty);
+        Assert.Equal(("GET", "/hello"), server.Requests.Select(r => (r.Method, r.Target)).Single());
     }
 
     [Fact]

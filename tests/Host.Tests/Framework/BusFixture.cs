@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gale;
 
 namespace Host.Tests.Framework;
@@ -9,7 +10,7 @@ public abstract class BusFixture : IDisposable
     {
         Player = Player.Reset(Clock);
         Controller.ResetForTests();
-        global::Facade.ResetForTests();
+        TestFacade.ForgetManagers();
         Facade = new TestFacade();
     }
 
@@ -21,16 +22,23 @@ public abstract class BusFixture : IDisposable
 
     protected void Frames(int count) => FrameStepper.Frames(Clock, count);
 
-    protected void RunUntil(Func<bool> condition) => FrameStepper.Until(Clock, condition);
+    protected void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, what: what);
 
     public virtual void Dispose()
     {
         Controller.ResetForTests();
-        global::Facade.ResetForTests();
+        TestFacade.ForgetManagers();
         GC.SuppressFinalize(this);
     }
 
     protected sealed class TestFacade : Facade
     {
+        /// <summary>Empties the process-wide manager registry and forgets its shared object.</summary>
+        public static void ForgetManagers()
+        {
+            m_Managers = [];
+            m_GameManager = null;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Gale;
+
 namespace Host.Tests.Framework;
 
 public sealed class ControllerTests : BusFixture
@@ -37,6 +39,19 @@ public sealed class ControllerTests : BusFixture
         {
             Trace.Add(name + ":" + message.Name + ":" + (message.Body ?? "null") + ":" + (message.Type ?? "null"));
             Then?.Invoke(message);
+        }
+    }
+
+    private sealed class ComponentView : View
+    {
+        public string Label = "";
+
+        public Action? Then;
+
+        public override void OnMessage(IMessage message)
+        {
+            Trace.Add(Label + ":" + message.Name);
+            Then?.Invoke();
         }
     }
 
@@ -157,6 +172,31 @@ public sealed class ControllerTests : BusFixture
 
         Assert.Equal("view failed", e.Message);
         Assert.Equal(["A:M:null:null"], Trace);
+    }
+
+    [Fact]
+    public void A_destroyed_view_component_stays_filed_but_hears_nothing()
+    {
+        ComponentView View(string label)
+        {
+            ComponentView v = new GameObject(label).AddComponent<ComponentView>();
+            v.Label = label;
+            Bus.RegisterViewCommand(v, ["M"]);
+            return v;
+        }
+
+        ComponentView gone = View("gone");
+        ComponentView first = View("first");
+        ComponentView later = View("later");
+        EngineObject.Destroy(gone.GameObject);
+
+        // The first view destroys a later one in the middle of the dispatch (no frame runs: destruction is at once).
+        first.Then = () => EngineObject.Destroy(later);
+        Facade.SendMessageCommand("M");
+        first.Then = null;
+        Facade.SendMessageCommand("M");
+
+        Assert.Equal(["first:M", "first:M"], Trace);
     }
 
     [Fact]

@@ -56,12 +56,7 @@ public class ClientStateTests
     [Fact]
     public void A_refused_connect_reports_ERROR_disposes_and_calls_onConnectError_with_the_text()
     {
-        int port;
-        using (Socket unused = Listen())
-        {
-            port = Port(unused);
-        }
-
+        using var refused = new RefusedPort();
         var client = new ZendraClient();
         var states = new List<NetWorkState>();
         client.NetWorkStateChangedEvent += states.Add;
@@ -72,7 +67,7 @@ public class ClientStateTests
             error = e;
             disposedBeforeCallback = client.Disposed;
         };
-        client.initClient("127.0.0.1", port);
+        client.initClient("127.0.0.1", refused.Port);
         Wait.Until(() => error != null, "the refused connect", client.ProcessEvents);
         client.ProcessEvents();
 
@@ -122,11 +117,24 @@ public class ClientStateTests
         client.NetWorkStateChangedEvent += states.Add;
         bool connected = false;
         client.onConnect = () => connected = true;
+
+        // The connect's completion runs in the execution context that the connect captured, on a pool thread:
+        // a value set here is seen to leave that thread once the completion handler has returned.
+        var completionReturned = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var inConnect = new AsyncLocal<bool>(change =>
+        {
+            if (change.ThreadContextChanged && change.PreviousValue && !change.CurrentValue)
+            {
+                completionReturned.TrySetResult();
+            }
+        });
+        inConnect.Value = true;
         client.initClient("127.0.0.1", Port(listener));
+        inConnect.Value = false;
         client.disconnect();
 
-        // Give a completion the chance to queue something it should not.
-        Thread.Sleep(20);
+        // Closing the socket aborts the pending connect; its completion must find the client disposed.
+        Wait.For(completionReturned.Task, "the aborted connect's completion");
         EventData[] queued;
         lock (client.Queue.eventLocker)
         {

@@ -15,11 +15,11 @@ public class ConcurrencyTests
             ZendraClient client = harness.Client;
             using var go = new Barrier(3);
             using var done = new CountdownEvent(2);
-            ThreadPool.UnsafeQueueUserWorkItem(_ => { go.SignalAndWait(); client.disconnect(); done.Signal(); }, null);
-            using var timer = new Timer(_ => { go.SignalAndWait(); client.Dispose(); done.Signal(); }, null, 0, Timeout.Infinite);
-            go.SignalAndWait();
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { go.SignalAndWait(Wait.Timeout); client.disconnect(); done.Signal(); }, null);
+            using var timer = new Timer(_ => { go.SignalAndWait(Wait.Timeout); client.Dispose(); done.Signal(); }, null, 0, Timeout.Infinite);
+            Assert.True(go.SignalAndWait(Wait.Timeout), "the other two threads did not start");
             client.Dispose();
-            Assert.True(done.Wait(Wait.Deadline));
+            Assert.True(done.Wait(Wait.Timeout));
             Assert.Equal(1, client.DisposeRuns);
             Assert.Equal(ProtocolState.closed, client.Protocol!.State);
         }
@@ -38,7 +38,8 @@ public class ConcurrencyTests
         var body = new JsonObject { ["text"] = new string('x', 1000) };
         int expectedBody = 1 + 2 + Encoding.UTF8.GetByteCount("{\n  \"text\": \"\"\n}") + 1000;   // flag, route, indented JSON
 
-        using var ticker = new Timer(_ => heartBeat.sendHeartBeat(null, EventArgs.Empty), null, 0, 1);
+        int ticks = 0;
+        using var ticker = new Timer(_ => { heartBeat.sendHeartBeat(null, EventArgs.Empty); Interlocked.Increment(ref ticks); }, null, 0, 1);
         int heartbeats = 0, data = 0;
         Exception? failure = null;
         var reader = new Thread(() =>
@@ -72,11 +73,13 @@ public class ConcurrencyTests
             harness.Client.notify("n", body);
             if (i % 200 == 0)
             {
-                Thread.Sleep(1);   // let the ticker in between
+                // Let the ticker in between, so that heartbeats go out among the notifies.
+                int before = Volatile.Read(ref ticks);
+                Wait.Until(() => Volatile.Read(ref ticks) > before, "a heartbeat among the notifies");
             }
         }
 
-        Assert.True(reader.Join(Wait.Deadline), "the reader did not see every notify");
+        Assert.True(reader.Join(Wait.Timeout), "the reader did not see every notify");
         Assert.Null(failure);
         Assert.True(heartbeats > 0);
     }

@@ -146,7 +146,8 @@ public class TransporterSocketTests
         using var start = new Barrier(threads);
         Thread[] writers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
-            start.SignalAndWait();
+            // A writer left alone after the time-out still sends; the reader's count then fails the test.
+            start.SignalAndWait(Wait.Timeout);
             for (int seq = 0; seq < perThread; seq++)
             {
                 transporter.send(PackageProtocol.encode(PackageType.PKG_DATA, Body(t, seq)));
@@ -159,10 +160,10 @@ public class TransporterSocketTests
 
         foreach (Thread writer in writers)
         {
-            writer.Join();
+            Assert.True(writer.Join(Wait.Timeout), "a writer did not finish sending");
         }
 
-        Assert.True(reader.Join(Wait.Deadline), "the peer did not receive every package");
+        Assert.True(reader.Join(Wait.Timeout), "the peer did not receive every package");
         Assert.Null(readFailure);
     }
 }

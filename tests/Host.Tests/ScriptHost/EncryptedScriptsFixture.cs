@@ -28,7 +28,9 @@ public abstract class EncryptedScriptsFixture : BusFixture
         AESEncryptionAlgorithm.ReloadIv();
         Directory.CreateDirectory(Define.JsPath);
         Log.SetSinks(logged);
-        AppFacade.ResetInstanceForTests();
+
+        // A facade made now registers the start-up commands with the emptied controller, as the singleton did.
+        _ = new AppFacade();
     }
 
     protected static void Script(string name, string text)
@@ -45,7 +47,6 @@ public abstract class EncryptedScriptsFixture : BusFixture
         Log.ClearHandlers();
         Log.SetSinks(new ConsoleLogSink());
         Application.ResetForTests();
-        AppFacade.ResetInstanceForTests();
         Directory.Delete(root, true);
         base.Dispose();
     }

@@ -23,7 +23,7 @@ public sealed class GUIConsoleTests : BusFixture
         Gale.Log.Info("main");
         var t = new Thread(() => Gale.Log.Error("worker"));
         t.Start();
-        t.Join();
+        Assert.True(t.Join(Wait.Timeout), "the worker thread did not finish");
         Gale.Log.Warning("again");
 
         Assert.Equal(["main", "again"], console.Entries.Select(e => e.Message));

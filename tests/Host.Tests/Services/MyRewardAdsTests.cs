@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Gale;
 
 namespace Host.Tests.Services;
@@ -37,7 +38,8 @@ public sealed class MyRewardAdsTests : IDisposable
 
     private int Count(string line) => Lines.Count(l => l == line);
 
-    private void FramesUntil(Func<bool> condition) => FrameStepper.Until(clock, condition, () => string.Join("\n", Lines), 20);
+    private void FramesUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(clock, condition, () => string.Join("\n", Lines), 20, what);
 
     private static void Load(MyRewardAds ads, string unit = "unit-7") => ads.LoadRewardAd(unit, true, "u1", "gold", 5);
 
@@ -176,7 +178,8 @@ public sealed class MyRewardAdsTests : IDisposable
         using var start = new ManualResetEventSlim();
         Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
         {
-            start.Wait();
+            // A thread that misses the start still asks, only later: the test then proves less, never fails wrongly.
+            start.Wait(Wait.Timeout);
             seen.Add(MyRewardAds.Instance);
         })).ToArray();
         foreach (Thread t in threads)
@@ -187,7 +190,7 @@ public sealed class MyRewardAdsTests : IDisposable
         start.Set();
         foreach (Thread t in threads)
         {
-            t.Join();
+            Assert.True(t.Join(Wait.Timeout), "a thread did not get the instance");
         }
 
         Assert.Single(seen.Distinct());

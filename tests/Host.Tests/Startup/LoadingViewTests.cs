@@ -53,6 +53,30 @@ public sealed class LoadingViewTests : BusFixture
     }
 
     [Fact]
+    public void An_error_line_also_goes_to_the_log_and_counts_as_shown_until_the_line_changes()
+    {
+        var logged = new RecordingSink();
+        Log.SetSinks(logged);
+        try
+        {
+            Send("ShowError", "请求版本数据失败:x");
+            Assert.Equal("请求版本数据失败:x", view.ShownError);
+            Send("ExtractProcess", 1);
+            Assert.Equal("请求版本数据失败:x", view.ShownError);
+            Send("ShowInfo", "开始检查游戏版本");
+            Assert.Null(view.ShownError);
+            Send("ShowError", null);
+            Assert.Equal("", view.ShownError);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+        }
+
+        Assert.Equal([(LogType.Error, "请求版本数据失败:x"), (LogType.Error, "")], logged.Lines.Select(l => (l.Type, l.Message)));
+    }
+
+    [Fact]
     public void A_second_creation_pass_does_not_double_the_subscription()
     {
         int heard = 0;

@@ -5,7 +5,7 @@ namespace Host.Tests.Startup;
 
 public sealed class WebRequestTests : BusFixture
 {
-    private readonly LoopbackHttpServer server = new();
+    private readonly LoopbackHttpServer server = new(PathAnswers.ByPath);
     private readonly RecordingSink logged = new();
     private readonly List<(bool Ok, bool Network, bool Http, int Status, string? Error, string? Text)> replies = [];
 
@@ -52,7 +52,8 @@ public sealed class WebRequestTests : BusFixture
     [Fact]
     public void An_unreachable_host_calls_back_once_with_the_network_error()
     {
-        NewHelper().Get($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/version", Record, null);
+        using var refused = new RefusedPort();
+        NewHelper().Get(refused.Url("/version"), Record, null);
         RunUntil(() => replies.Count > 0);
         Frames(3);
 
@@ -76,7 +77,7 @@ public sealed class WebRequestTests : BusFixture
         helper.Post(server.Url("/post2"), "{}", Record, null);
         RunUntil(() => replies.Count == 2);
 
-        var received = server.Received.OrderBy(r => r.Path).ToArray();
+        var received = server.Requests.OrderBy(r => r.Target).ToArray();
         Assert.Equal("POST", received[0].Method);
         Assert.Equal("application/json", received[0].Headers["Content-Type"]);
         Assert.Equal("t", received[0].Headers["X-Token"]);
@@ -92,8 +93,8 @@ public sealed class WebRequestTests : BusFixture
         helper.Head(server.Url("/head"), Record, null);
         RunUntil(() => replies.Count == 2);
 
-        Assert.Contains(server.Received, r => r.Method == "PUT" && r.Body.SequenceEqual(new byte[] { 1, 2, 3 }));
-        Assert.Contains(server.Received, r => r.Method == "HEAD");
+        Assert.Contains(server.Requests, r => r.Method == "PUT" && r.Body.SequenceEqual(new byte[] { 1, 2, 3 }));
+        Assert.Contains(server.Requests, r => r.Method == "HEAD");
         Assert.Contains(replies, r => r.Ok && r.Text is null);
     }
 
@@ -101,7 +102,7 @@ public sealed class WebRequestTests : BusFixture
     public void A_null_callback_still_sends_and_releases()
     {
         NewHelper().Get(server.Url("/quiet"), null, null);
-        RunUntil(() => server.Received.Count == 1);
+        RunUntil(() => server.Requests.Count == 1);
         Frames(10);
 
         Assert.DoesNotContain(logged.Lines, l => l.Type == LogType.Exception);
@@ -112,28 +113,28 @@ public sealed class WebRequestTests : BusFixture
     {
         System.Collections.IEnumerator task = NewHelper().GetRequest(server.Url("/lazy"), Record, null);
         Frames(5);
-        Thread.Sleep(100);
-        Assert.Empty(server.Received);
+        Assert.Empty(server.ArrivedBeforeMarker());
 
         Assert.True(task.MoveNext());
-        RunUntil(() => server.Received.Count == 1);
+        RunUntil(() => server.Requests.Count == 1);
     }
 
     [Fact]
     public void Disposing_a_waiting_task_releases_the_request_without_a_callback()
     {
-        server.Gate.Reset();
+        using var held = new LoopbackHttpServer(_ => new TaskCompletionSource<LoopbackHttpServer.Response>().Task);
         WebRequest helper = NewHelper();
-        FrameTask task = helper.StartTask(helper.GetRequest(server.Url("/slow"), Record, null));
-        RunUntil(() => server.Received.Count == 1);
+        FrameTask task = helper.StartTask(helper.GetRequest(held.Url("/slow"), Record, null));
+        RunUntil(() => held.Requests.Count == 1);
 
         helper.StopTask(task);
-        server.Gate.Set();
-        Frames(10);
-        Thread.Sleep(50);
-        Frames(10);
+        RunUntil(() => held.ClientClosed.Task.IsCompleted);
 
-        Assert.Empty(replies);
+        // A later request on the same helper is answered, and is the only one that calls back.
+        helper.Get(server.Url("/after"), Record, null);
+        RunUntil(() => replies.Count > 0);
+        Frames(3);
+        Assert.Equal("ok:/after", Assert.Single(replies).Text);
     }
 
     [Theory]
@@ -146,7 +147,7 @@ public sealed class WebRequestTests : BusFixture
         Frames(5);
 
         Assert.Empty(replies);
-        Assert.Empty(server.Received);
+        Assert.Empty(server.ArrivedBeforeMarker());
         Assert.Contains(logged.Lines, l => l.Type == LogType.Exception);
     }
 

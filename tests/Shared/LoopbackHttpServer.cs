@@ -3,23 +3,28 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Networking;
+namespace TestSupport;
 
 /// <summary>
-/// A bare HTTP/1.1 responder on 127.0.0.1 and an ephemeral port: it records every request and answers each on a
-/// connection of its own with what the handler returns. A handler may hold its answer back; if the client goes
-/// away meanwhile, <see cref="ClientClosed"/> completes.
+/// A bare HTTP/1.1 responder on 127.0.0.1 and an ephemeral port that it keeps from start to end (so no other
+/// program can take the port in between): it records every request and answers each on a connection of its own
+/// with what the handler returns. A handler may hold its answer back; if the client goes away meanwhile,
+/// <see cref="ClientClosed"/> completes.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
-    internal sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
+    public sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
 
     /// <summary>An answer; <paramref name="CutAfter"/> closes the connection after that many body bytes.</summary>
-    internal sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1);
+    public sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1);
+
+    // Requests to this target are the server's own markers: answered at once, never recorded nor handed on.
+    private const string MarkerTarget = "/.marker";
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly Func<Received, Task<Response>> handler;
+    private TaskCompletionSource<Received[]>? marker;
 
     public LoopbackHttpServer(Func<Received, Task<Response>> handler)
     {
@@ -36,6 +41,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Every request so far, in the order of arrival.</summary>
     public ConcurrentQueue<Received> Requests { get; } = new();
 
     public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -44,10 +50,24 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public static Response Text(int status, string reason, string body) => new(status, reason, Encoding.UTF8.GetBytes(body));
 
+    /// <summary>
+    /// Sends a marker request of the test's own and returns the requests that arrived before it: a request that
+    /// the code under test had started would have come first, so this proves that none was sent without waiting
+    /// for it to happen.
+    /// </summary>
+    public Received[] ArrivedBeforeMarker()
+    {
+        marker = new TaskCompletionSource<Received[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var client = new HttpClient();
+        Wait.For(client.GetAsync(Url(MarkerTarget)), "the answer to the marker request").Dispose();
+        return Wait.For(marker.Task, "the marker request");
+    }
+
     public void Dispose()
     {
         stop.Cancel();
         listener.Stop();
+        stop.Dispose();
     }
 
     private async Task AcceptLoop()
@@ -76,8 +96,14 @@ internal sealed class LoopbackHttpServer : IDisposable
             {
                 NetworkStream stream = client.GetStream();
                 Received request = await ReadRequest(stream);
-                Requests.Enqueue(request);
+                if (request.Target == MarkerTarget)
+                {
+                    marker?.TrySetResult([.. Requests]);
+                    await Answer(stream, request, Text(200, "OK", ""));
+                    return;
+                }
 
+                Requests.Enqueue(request);
                 Task<Response> answer = handler(request);
                 Task<int> closed = stream.ReadAsync(new byte[1], stop.Token).AsTask();
                 if (await Task.WhenAny(answer, closed) == closed)
@@ -86,13 +112,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
 
-                Response response = await answer;
-                string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                if (request.Method != "HEAD")
-                {
-                    await stream.WriteAsync(response.CutAfter < 0 ? response.Body : response.Body[..response.CutAfter], stop.Token);
-                }
+                await Answer(stream, request, await answer);
             }
             catch (Exception) when (stop.IsCancellationRequested)
             {
@@ -100,6 +120,16 @@ internal sealed class LoopbackHttpServer : IDisposable
             catch (IOException)
             {
             }
+        }
+    }
+
+    private async Task Answer(NetworkStream stream, Received request, Response response)
+    {
+        string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        if (request.Method != "HEAD")
+        {
+            await stream.WriteAsync(response.CutAfter < 0 ? response.Body : response.Body[..response.CutAfter], stop.Token);
         }
     }
 
