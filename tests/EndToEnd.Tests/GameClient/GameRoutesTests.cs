@@ -22,18 +22,18 @@ public class GameRoutesTests
             first.on(GameRoutes.Online, d => counts.Add(d["count"]!.GetValue<int>()));
             JsonObject? login = null;
             first.request(GameRoutes.Login, Json("""{"name":"  小明  "}"""), d => login = d);
-            Pump.Until(first, () => login != null && counts.Count == 1, "the first login and its push");
+            Wait.Until(() => login != null && counts.Count == 1, "the first login and its push", first.ProcessEvents);
             Assert.Equal("小明", login!["name"]!.GetValue<string>());
             Assert.Equal(1, login["online"]!.GetValue<int>());
 
             second.request(GameRoutes.Login, Json("""{"name":""}"""), _ => { });
-            Pump.Until(first, () => counts.Count == 2, "the second login's push");
+            Wait.Until(() => counts.Count == 2, "the second login's push", first.ProcessEvents);
 
             JsonObject? low = null, high = null;
             first.request(GameRoutes.Submit, Json("""{"name":"小明","score":12,"caught":12,"missed":3}"""), d => low = d);
-            Pump.Until(first, () => low != null, "the first score's reply");
+            Wait.Until(() => low != null, "the first score's reply", first.ProcessEvents);
             second.request(GameRoutes.Submit, Json("""{"name":"玩家","score":30,"caught":30,"missed":0}"""), d => high = d);
-            Pump.Until(second, () => high != null, "the second score's reply");
+            Wait.Until(() => high != null, "the second score's reply", second.ProcessEvents);
 
             Assert.Equal("1", low!["rank"]!.ToJsonString());
             Assert.Equal("1", high!["rank"]!.ToJsonString());
@@ -42,12 +42,12 @@ public class GameRoutesTests
             // A lower score later keeps the best and ranks below the better player.
             JsonObject? again = null;
             first.request(GameRoutes.Submit, Json("""{"name":"小明","score":5}"""), d => again = d);
-            Pump.Until(first, () => again != null, "the third score's reply");
+            Wait.Until(() => again != null, "the third score's reply", first.ProcessEvents);
             Assert.Equal("2", again!["rank"]!.ToJsonString());
             Assert.Equal("12", again["best"]!.ToJsonString());
 
             second.Dispose();
-            Pump.Until(first, () => counts.Count == 3, "the push after a player left");
+            Wait.Until(() => counts.Count == 3, "the push after a player left", first.ProcessEvents);
             Assert.Equal([1, 2, 1], counts);
         }
     }
