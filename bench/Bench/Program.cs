@@ -12,6 +12,9 @@ public static class Program
         ["client"] = ClientBench.Run,
         ["codec"] = CodecBench.Run,
         ["startup"] = StartupBench.Run,
+        ["tween"] = TweenBench.Run,
+        ["canvas"] = CanvasBench.Run,
+        ["sprites"] = SpriteBench.Run,
     };
 
     public static int Main(string[] args)

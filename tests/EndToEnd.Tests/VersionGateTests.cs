@@ -26,7 +26,7 @@ public sealed class VersionGateTests : HostHarness
         Assert.False(AppFacade.Instance.HasCommand("StartUp"));
         Assert.True(AppFacade.Instance.HasCommand("CheckVersion"));
         GameObject managers = ManagerObject();
-        Assert.Equal(["JSManager", "ResourceManager", "GameManager"], managers.Components.Select(c => c.GetType().Name));
+        Assert.Equal(["Transform", "JSManager", "ResourceManager", "GameManager"], managers.Components.Select(c => c.GetType().Name));
 
         // A second check stores again; "StartUp" now reaches no command, only views.
         server.Version.CurVersion = 41;
@@ -37,7 +37,7 @@ public sealed class VersionGateTests : HostHarness
         Assert.Equal(("StartUp", null), LastMessage);
         Assert.Equal(41, Preferences.GetInt("CurBundleVersion"));
         Assert.Equal(2, Player.Objects.Count(o => o.Name == "WebRequest"));
-        Assert.Equal(3, ManagerObject().Components.Count(c => !c.IsDestroyed));
+        Assert.Equal(3, ManagerObject().Components.Count(c => c is not Transform && !c.IsDestroyed));
     }
 
     private static GameObject ManagerObject()

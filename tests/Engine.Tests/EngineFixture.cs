@@ -5,13 +5,13 @@ namespace Engine.Tests;
 /// <summary>Gives each test a fresh headless player on a manual clock and a log it can read.</summary>
 public abstract class EngineFixture : IDisposable
 {
-    protected EngineFixture()
+    protected EngineFixture(IRenderBackend? backend = null)
     {
         Application.ResetForTests();
         Log.ClearHandlers();
         Log.SetSinks(Logged);
         Clock = new ManualClock();
-        Player = Player.Reset(Clock);
+        Player = Player.Reset(Clock, backend);
     }
 
     protected ManualClock Clock { get; }

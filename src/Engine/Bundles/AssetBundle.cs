@@ -5,7 +5,7 @@ using StbImageSharp;
 namespace Gale;
 
 /// <summary>
-/// A content bundle loaded from memory: named assets (text and binary files, textures, a dependency manifest) in
+/// A content bundle loaded from memory: named assets (text and binary files, textures, audio clips, a dependency manifest) in
 /// a zip archive. Assets are decoded when first loaded and the same object is returned afterwards. Main thread only.
 /// </summary>
 public sealed class AssetBundle : EngineObject
@@ -161,6 +161,8 @@ public sealed class AssetBundle : EngineObject
                 return new Texture2D(ShortName(asset.Name), image.Width, image.Height, image.Data);
             case AssetKind.Manifest:
                 return ManifestFormat.Read(bytes);
+            case AssetKind.Audio:
+                return new AudioClip(ShortName(asset.Name), bytes);
             default:
                 return new TextAsset(ShortName(asset.Name), bytes);
         }

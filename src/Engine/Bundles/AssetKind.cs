@@ -11,4 +11,7 @@ internal enum AssetKind
 
     /// <summary>The dependency record of a set of bundles, loaded as an <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
+
+    /// <summary>A WAV or Ogg Vorbis file, loaded as an <see cref="AudioClip"/>.</summary>
+    Audio,
 }

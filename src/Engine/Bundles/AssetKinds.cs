@@ -6,6 +6,7 @@ internal static class AssetKinds
     {
         AssetKind.Text => "text",
         AssetKind.Texture => "texture",
+        AssetKind.Audio => "audio",
         _ => "manifest",
     };
 
@@ -22,6 +23,9 @@ internal static class AssetKinds
             case "manifest":
                 kind = AssetKind.Manifest;
                 return true;
+            case "audio":
+                kind = AssetKind.Audio;
+                return true;
             default:
                 kind = default;
                 return false;
@@ -32,6 +36,7 @@ internal static class AssetKinds
     {
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Audio => typeof(AudioClip),
         _ => typeof(AssetBundleManifest),
     };
 }

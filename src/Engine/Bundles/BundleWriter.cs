@@ -12,6 +12,7 @@ namespace Gale;
 public sealed class BundleWriter
 {
     private static readonly string[] TextureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
 
     private readonly List<(string Name, AssetKind Kind, byte[] Bytes)> assets = [];
     private readonly HashSet<string> names = new(StringComparer.OrdinalIgnoreCase);
@@ -57,12 +58,30 @@ public sealed class BundleWriter
         return Add(assetName, AssetKind.Texture, encodedImage);
     }
 
-    /// <summary>A file: PNG and JPEG images become textures, anything else a text asset.</summary>
+    /// <summary>An audio clip from a WAV or Ogg Vorbis file, whose headers are read here once so that a broken clip fails the build.</summary>
+    /// <exception cref="InvalidDataException">The bytes are neither, or their headers are damaged.</exception>
+    public BundleWriter AddAudio(string assetName, byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        try
+        {
+            _ = AudioClipInfo.Read(assetName, file);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{e.Message} (bundle '{BundleName}')", e);
+        }
+
+        return Add(assetName, AssetKind.Audio, file);
+    }
+
+    /// <summary>A file: PNG and JPEG images become textures, WAV and Ogg files audio clips, anything else a text asset.</summary>
     public BundleWriter AddFile(string assetName, string path)
     {
         byte[] bytes = File.ReadAllBytes(path);
-        return TextureExtensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase)
-            ? AddTexture(assetName, bytes)
+        string extension = Path.GetExtension(path);
+        return TextureExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase) ? AddTexture(assetName, bytes)
+            : AudioExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase) ? AddAudio(assetName, bytes)
             : AddBytes(assetName, bytes);
     }
 

@@ -38,6 +38,20 @@ internal sealed class GuiContext
 
     public string Tooltip { get; private set; } = string.Empty;
 
+    /// <summary>Whether a window shown in the last pass lies under <paramref name="point"/>: it covers what is drawn below.</summary>
+    public bool IsOverWindow(Vector2 point)
+    {
+        foreach (GuiWindow w in order)
+        {
+            if (w.Rect.Contains(point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void BeginPass()
     {
         InPass = true;

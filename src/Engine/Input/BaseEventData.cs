@@ -1,6 +1,6 @@
 namespace Gale;
 
-/// <summary>An event of the UI event system, handed to UI callbacks (a click, a drag, a selection).</summary>
+/// <summary>An event of the UI event system, handed to UI callbacks (a click, a drag, a scroll).</summary>
 public class BaseEventData
 {
     public bool Used { get; private set; }

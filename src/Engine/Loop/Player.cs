@@ -14,10 +14,13 @@ public sealed class Player
     private readonly IClock clock;
     private readonly double origin;
     private readonly List<GameObject> objects = [];
+    private readonly List<Transform> roots = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly DrawList drawList = new();
+    private readonly SceneRenderer scene = new();
+    private readonly List<Camera> cameras = [];
     private Action? pendingSceneLoad;
     private double lastFrameStart;
     private bool inFrame;
@@ -32,6 +35,9 @@ public sealed class Player
         Tasks = new FrameTaskScheduler(this);
         Invokes = new InvokeScheduler(this);
         Gui = new GuiContext(this);
+        Audio = new AudioOutput(backend);
+        ScreenWidth = backend.Width;
+        ScreenHeight = backend.Height;
     }
 
     /// <summary>The running player; a headless one on the system clock is made on first use.</summary>
@@ -53,6 +59,12 @@ public sealed class Player
 
     internal GuiContext Gui { get; }
 
+    internal Tweening.TweenRunner TweenRunner { get; } = new();
+
+    internal UI.UiSystem Ui { get; } = new();
+
+    internal AudioOutput Audio { get; }
+
     public int FrameCount { get; private set; }
 
     public double DeltaTime { get; private set; }
@@ -67,6 +79,18 @@ public sealed class Player
 
     public double RealtimeSinceStartup => clock.Now - origin;
 
+    /// <summary>The screen's width in pixels as the backend reported it at the start of this frame.</summary>
+    public int ScreenWidth { get; private set; }
+
+    /// <summary>The screen's height in pixels as the backend reported it at the start of this frame.</summary>
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>The camera the scene is drawn through: of the enabled ones, the one enabled first.</summary>
+    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
+
+    /// <summary>Raised at the start of a frame whose screen size differs from the last frame's.</summary>
+    public event Action? ScreenSizeChanged;
+
     /// <summary>Called in the GUI pass after every behaviour's OnGUI, before the GUI's windows are drawn.</summary>
     public event Action? GuiPassEnded;
 
@@ -76,7 +100,11 @@ public sealed class Player
     /// <summary>What this frame draws; filled by scene controls and the GUI pass, presented by the backend.</summary>
     public DrawList DrawList => drawList;
 
+    /// <summary>Every live game object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>The transforms without a parent, in sibling order: the order the scene is drawn in.</summary>
+    internal List<Transform> Roots => roots;
 
     /// <summary>Loads a scene: every object not kept across loads is destroyed, then <paramref name="build"/> makes the new one.</summary>
     public void LoadScene(Action build)
@@ -105,9 +133,12 @@ public sealed class Player
         try
         {
             Input.BeginFrame(Backend.PollInput());
+            FollowScreenSize();
+            Ui.ProcessInput(Input.State, Gui.IsOverWindow(Input.MousePosition));
             DispatchMouse();
             RunPendingStarts();
             RunUpdates();
+            TweenRunner.Update(DeltaTime, UnscaledDeltaTime);
             Tasks.RunFrame();
             Invokes.RunFrame();
             Render();
@@ -132,7 +163,7 @@ public sealed class Player
         {
             if (!b.IsDestroyed && b.Awoken)
             {
-                Guard(() => b.OnApplicationPause(paused));
+                Guard(b, paused, static (b, paused) => b.OnApplicationPause(paused));
             }
         }
     }
@@ -150,11 +181,19 @@ public sealed class Player
     }
 
     /// <summary>Runs one engine callback; an exception goes to the log with its stack trace and the frame goes on.</summary>
-    internal static void Guard(Action callback)
+    internal static void Guard(Action callback) => Guard(callback, static c => c());
+
+    /// <summary>
+    /// As <see cref="Guard(Action)"/>, with the callback's target passed in: a static lambda then allocates nothing,
+    /// where a bound method group would allocate a delegate on every call of the per-frame loops.
+    /// </summary>
+    internal static void Guard<T>(T target, Action<T> callback) => Guard(target, callback, static (t, c) => c(t));
+
+    internal static void Guard<T, TArg>(T target, TArg arg, Action<T, TArg> callback)
     {
         try
         {
-            callback();
+            callback(target, arg);
         }
         catch (Exception e)
         {
@@ -162,7 +201,20 @@ public sealed class Player
         }
     }
 
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void CameraEnabled(Camera camera, bool enabled)
+    {
+        cameras.Remove(camera);
+        if (enabled)
+        {
+            cameras.Add(camera);
+        }
+    }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        roots.Add(go.Transform);
+    }
 
     internal void Unregister(GameObject go) => objects.Remove(go);
 
@@ -224,9 +276,11 @@ public sealed class Player
 
     private void DoLoadScene(Action build)
     {
-        foreach (GameObject go in objects.ToArray())
+        // Whole hierarchies go or stay: a root takes its children with it.
+        foreach (Transform root in roots.ToArray())
         {
-            if (!go.KeptAcrossLoads)
+            GameObject go = root.GameObject;
+            if (!go.KeptAcrossLoads && !go.IsDestroyed)
             {
                 go.IsPendingDestroy = true;
                 DestroyImmediate(go);
@@ -261,14 +315,7 @@ public sealed class Player
             Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
+                Guard(b, static b => b.Update());
             }
         }
     }
@@ -276,36 +323,10 @@ public sealed class Player
     private void Render()
     {
         drawList.Clear();
-
-        // Index loops over a count taken up front: what a callback adds waits for the next frame, and a
-        // frame allocates nothing for the walk itself.
-        int objectCount = objects.Count;
-        for (int i = 0; i < objectCount && i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.IsDestroyed || !go.ActiveSelf)
-            {
-                continue;
-            }
-
-            IReadOnlyList<Component> components = go.Components;
-            for (int j = 0; j < components.Count; j++)
-            {
-                Component c = components[j];
-                if (c is ISceneDrawable d && !c.IsDestroyed)
-                {
-                    try
-                    {
-                        d.Draw(drawList);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
-                }
-            }
-        }
-
+        Camera? camera = MainCamera;
+        drawList.ClearColor = camera?.BackgroundColor ?? DrawList.DefaultClearColor;
+        scene.Render(roots, drawList, camera, ScreenWidth, ScreenHeight);
+        Ui.Draw(drawList);
         Gui.BeginPass();
         GuiPassStarting?.Invoke();
         int count = behaviours.Count;
@@ -314,14 +335,7 @@ public sealed class Player
             Behaviour b = behaviours[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                try
-                {
-                    b.OnGUI();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
+                Guard(b, static b => b.OnGUI());
             }
         }
 
@@ -330,12 +344,30 @@ public sealed class Player
         Backend.Present(drawList);
     }
 
+    private void FollowScreenSize()
+    {
+        int width = Backend.Width, height = Backend.Height;
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
+
+        // Each handler on its own, so that one that throws does not keep the others from laying out again.
+        foreach (Delegate handler in ScreenSizeChanged?.GetInvocationList() ?? [])
+        {
+            Guard((Action)handler);
+        }
+    }
+
     private void DispatchMouse()
     {
         InputState input = Input.State;
         if (input.LeftPressed)
         {
-            mouseTarget = HitTest(input.MousePosition);
+            mouseTarget = Ui.Pointer.IsOverUi ? null : HitTest(input.MousePosition);
             SendMouse(mouseTarget, static b => b.OnMouseDown);
         }
         else if (input.LeftHeld)
@@ -367,13 +399,17 @@ public sealed class Player
         }
     }
 
+    /// <summary>
+    /// The one place that decides which object the mouse is over for the mouse down, drag and up relay; an event
+    /// system that knows what is drawn on top replaces it here.
+    /// </summary>
     private GameObject? HitTest(Vector2 p)
     {
         // The most recently created object is on top.
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             GameObject go = objects[i];
-            if (!go.IsDestroyed && go.ActiveSelf && go.HitArea is { } area && area.Contains(p))
+            if (go.ActiveInHierarchy && go.HitArea is { } area && area.Contains(p))
             {
                 return go;
             }

@@ -104,6 +104,20 @@ public sealed class HttpRequest : IDisposable
     /// <summary>A short text for a failed request ("Cannot connect to destination host", "HTTP/1.1 404 Not Found"); null otherwise.</summary>
     public string? Error => outcome?.Error;
 
+    /// <summary>A header of the response (names are case-insensitive); null before the response or when it has none.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return outcome is not null && outcome.Headers.TryGetValue(name, out string? value) ? value : null;
+    }
+
+    /// <summary>
+    /// The response's headers, as a new dictionary by case-insensitive name (repeated headers joined with ", ");
+    /// empty before the response, for a network error and for file addresses.
+    /// </summary>
+    public Dictionary<string, string> GetResponseHeaders()
+        => outcome is null ? new(StringComparer.OrdinalIgnoreCase) : new(outcome.Headers, StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Sets a request header, replacing an earlier value of the same name (names are case-insensitive).</summary>
     /// <exception cref="ArgumentException">The platform refuses the name or the value; the message carries its reason.</exception>
     public void SetRequestHeader(string name, string value)
@@ -195,7 +209,7 @@ public sealed class HttpRequest : IDisposable
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
                 byte[]? body = keepBody ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
-                result = HttpOutcome.FromStatus((int)response.StatusCode, response.Version, response.ReasonPhrase, body);
+                result = HttpOutcome.FromStatus((int)response.StatusCode, response.Version, response.ReasonPhrase, body) with { Headers = HeadersOf(response) };
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -240,6 +254,18 @@ public sealed class HttpRequest : IDisposable
         }
 
         Complete(result);
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers.Concat(response.Content.Headers))
+        {
+            string value = string.Join(", ", h.Value);
+            headers[h.Key] = headers.TryGetValue(h.Key, out string? earlier) ? earlier + ", " + value : value;
+        }
+
+        return headers;
     }
 
     /// <summary>Publishes the outcome once; the loser of a race between completion and abort is dropped.</summary>

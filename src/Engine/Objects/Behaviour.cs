@@ -36,8 +36,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => enabledFlag && Awoken && !IsDestroyed && GameObject.ActiveSelf;
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabledFlag && Awoken && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     protected internal virtual void Awake()
     {
@@ -129,7 +129,7 @@ public abstract class Behaviour : Component
     /// <summary>Brings OnEnable/OnDisable in line with the enabled flag and the object's active state.</summary>
     internal void SyncEnabledState()
     {
-        bool shouldBeEnabled = enabledFlag && GameObject.ActiveSelf;
+        bool shouldBeEnabled = enabledFlag && GameObject.ActiveInHierarchy;
         if (shouldBeEnabled == EnabledCalled)
         {
             return;

@@ -13,6 +13,9 @@ public abstract class Component : EngineObject
     /// <summary>The object that carries this component.</summary>
     public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
 
+    /// <summary>The transform of the object that carries this component.</summary>
+    public Transform Transform => GameObject.Transform;
+
     /// <summary>A component shares its object's name.</summary>
     public override string Name
     {

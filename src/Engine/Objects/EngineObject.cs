@@ -28,9 +28,18 @@ public abstract class EngineObject
     /// <summary>Whether <paramref name="obj"/> is set and not destroyed.</summary>
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is { IsDestroyed: false };
 
-    /// <summary>Destroys the object at the end of the current frame (at once when no frame is running).</summary>
+    /// <summary>
+    /// Destroys the object at the end of the current frame (at once when no frame is running); a game object takes
+    /// its children with it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object is a transform, which lives and dies with its game object.</exception>
     public static void Destroy(EngineObject? obj)
     {
+        if (obj is Transform t)
+        {
+            throw new InvalidOperationException($"the transform of '{t.Name}' cannot be destroyed on its own; destroy its game object");
+        }
+
         if (obj is null || obj.IsDestroyed || obj.IsPendingDestroy)
         {
             return;
@@ -40,17 +49,21 @@ public abstract class EngineObject
         Player.Current.ScheduleDestroy(obj);
     }
 
-    /// <summary>Keeps a game object (or a component's object) alive across scene loads.</summary>
+    /// <summary>
+    /// Keeps a game object (or a component's object) alive across scene loads, with the whole hierarchy it belongs
+    /// to: the mark goes on its root.
+    /// </summary>
     public static void DontDestroyOnLoad(EngineObject? obj)
     {
-        switch (obj)
+        GameObject? go = obj switch
         {
-            case GameObject go:
-                go.KeptAcrossLoads = true;
-                break;
-            case Component c:
-                c.GameObject.KeptAcrossLoads = true;
-                break;
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (go is not null)
+        {
+            go.Transform.Root.GameObject.KeptAcrossLoads = true;
         }
     }
 

@@ -8,4 +8,5 @@ public enum DrawKind : byte
     Texture,
     PushClip,
     PopClip,
+    Sprite,
 }

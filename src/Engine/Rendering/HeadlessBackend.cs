@@ -4,9 +4,10 @@ namespace Gale;
 /// A backend that never touches a display or the native renderer. Tests feed it mouse input and read back the
 /// last frame's draw list.
 /// </summary>
-public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRenderBackend
+public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRenderBackend, IClipboard
 {
     private readonly Queue<InputState> queuedInput = new();
+    private string clipboard = string.Empty;
 
     // Refilled in place each frame, so a headless frame allocates nothing for it.
     private readonly List<DrawCommand> lastFrame = [];
@@ -68,6 +69,10 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IRende
 
         return new Vector2(System.Math.Max(width, line), lines * fontSize * 1.2f);
     }
+
+    public string GetClipboardText() => clipboard;
+
+    public void SetClipboardText(string text) => clipboard = text ?? string.Empty;
 
     public void Dispose()
     {

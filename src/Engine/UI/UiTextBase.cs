@@ -1,17 +1,19 @@
 namespace Gale.UI;
 
 /// <summary>
-/// A text on the scene with rich-text markup, drawn inside <see cref="Rect"/> at <see cref="Alignment"/> and
-/// wrapped to its width. The text is parsed and measured again only when the text, the font size or the width changes.
+/// A text with rich-text markup, drawn inside its rectangle at <see cref="Alignment"/> and wrapped to its width.
+/// The text is parsed and measured again only when the text, the font size, the width or the scale changes.
 /// </summary>
-public abstract class UiTextBase : Behaviour, ISceneDrawable
+public abstract class UiTextBase : Graphic
 {
     private string text = string.Empty;
     private float fontSize;
     private RichTextLayout? layout;
     private float layoutWidth;
+    private float layoutScale;
 
-    protected UiTextBase(float defaultFontSize)
+    private protected UiTextBase(float defaultFontSize)
+        : base(new Rect(0, 0, 400, 40))
     {
         fontSize = defaultFontSize;
     }
@@ -45,35 +47,38 @@ public abstract class UiTextBase : Behaviour, ISceneDrawable
         }
     }
 
-    /// <summary>Colour of the text outside colour tags.</summary>
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Where the text is placed, in screen pixels.</summary>
-    public Rect Rect { get; set; } = new(0, 0, 400, 40);
-
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    /// <summary>Whether lines wider than <see cref="Rect"/> wrap; when false they run past its sides.</summary>
+    /// <summary>Whether lines wider than the rectangle wrap; when false they run past its sides.</summary>
     public bool WordWrap { get; set; } = true;
 
-    /// <summary>The size the text takes at the current font size.</summary>
-    public Vector2 PreferredSize => Layout().Size;
-
-    public void Draw(DrawList list)
+    /// <summary>The size the text takes at the current font size, wrapped as it was last drawn (to <see cref="Graphic.Rect"/> before that), in unscaled pixels.</summary>
+    public Vector2 PreferredSize
     {
-        if (Enabled && text.Length > 0)
+        get
         {
-            Layout().Draw(list, Rect, Alignment, Color, Color.White);
+            float scale = layoutScale > 0f ? layoutScale : 1f;
+            float width = layoutScale > 0f ? layoutWidth : WordWrap ? System.Math.Max(0f, Rect.Width) : float.PositiveInfinity;
+            return Layout(width, scale).Size / scale;
         }
     }
 
-    private RichTextLayout Layout()
+    internal override void Paint(DrawList list, UiSpace space)
     {
-        float width = WordWrap ? System.Math.Max(0f, Rect.Width) : float.PositiveInfinity;
-        if (layout is null || width != layoutWidth)
+        if (text.Length > 0)
         {
-            layout = RichTextLayout.Create(text, fontSize, false, Player.Current.Backend, width);
+            float width = WordWrap ? System.Math.Max(0f, space.Rect.Width) : float.PositiveInfinity;
+            Layout(width, space.Scale.Y).Draw(list, space.Rect, Alignment, Color, Color.White);
+        }
+    }
+
+    private RichTextLayout Layout(float width, float scale)
+    {
+        if (layout is null || width != layoutWidth || scale != layoutScale)
+        {
+            layout = RichTextLayout.Create(text, fontSize * scale, false, Player.Current.Backend, width);
             layoutWidth = width;
+            layoutScale = scale;
         }
 
         return layout;

@@ -8,16 +8,16 @@ namespace Gale;
 /// The desktop window, drawn by raylib. Raylib ends the process when it finds no display, so
 /// <see cref="TryCreate"/> checks the display first and refuses with the reason instead.
 /// </summary>
-public sealed unsafe class WindowBackend : IRenderBackend
+public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 {
-    private static readonly RlColor Background = new(24, 24, 28, 255);
     private static bool open;
 
     private readonly WindowFont font;
-    private readonly List<DrawCommand> lastFrame = new(256);
     private readonly List<Rect> clips = [];
     private readonly HashSet<Texture2D> uploaded = [];
     private readonly Action<Texture2D> release;
+    private DrawList? presented;
+    private RaylibAudio? audio;
     private bool disposed;
 
     private WindowBackend(WindowFont font)
@@ -58,7 +58,8 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // No vsync hint and no target rate: the frame loop paces itself, because a virtual display ignores vsync.
-        Raylib.SetConfigFlags(0);
+        // The window may be resized; the player reads the new size each frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title ?? string.Empty);
         if (!Raylib.IsWindowReady())
         {
@@ -107,13 +108,39 @@ public sealed unsafe class WindowBackend : IRenderBackend
             typed = text.ToString();
         }
 
-        return new InputState(
-            new Vector2(m.X, m.Y),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMouseWheelMove(),
-            typed);
+        byte held = 0, pressed = 0, released = 0;
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            held |= Raylib.IsMouseButtonDown(button) ? (byte)(1 << b) : (byte)0;
+            pressed |= Raylib.IsMouseButtonPressed(button) ? (byte)(1 << b) : (byte)0;
+            released |= Raylib.IsMouseButtonReleased(button) ? (byte)(1 << b) : (byte)0;
+        }
+
+        UInt128 keysHeld = UInt128.Zero, keysPressed = UInt128.Zero, keysReleased = UInt128.Zero;
+        int[] codes = RaylibKeys.Codes;
+        for (int k = 1; k < codes.Length; k++)
+        {
+            var key = (KeyboardKey)codes[k];
+            UInt128 bit = UInt128.One << k;
+            keysHeld |= Raylib.IsKeyDown(key) ? bit : UInt128.Zero;
+            keysPressed |= Raylib.IsKeyPressed(key) ? bit : UInt128.Zero;
+            keysReleased |= Raylib.IsKeyReleased(key) ? bit : UInt128.Zero;
+        }
+
+        // Raylib's key states miss a key that went down and up again within one frame; its queue of pressed keys
+        // keeps it, so such a tap reads as pressed and released in the same frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)RaylibKeys.KeyOf.Length && RaylibKeys.KeyOf[code] is var k and not 0)
+            {
+                UInt128 bit = UInt128.One << k;
+                keysPressed |= bit;
+                keysReleased |= (keysHeld & bit) == UInt128.Zero ? bit : UInt128.Zero;
+            }
+        }
+
+        return new InputState(new Vector2(m.X, m.Y), Raylib.GetMouseWheelMove(), typed, held, pressed, released, keysHeld, keysPressed, keysReleased);
     }
 
     public void Present(DrawList list)
@@ -123,14 +150,10 @@ public sealed unsafe class WindowBackend : IRenderBackend
             return;
         }
 
-        lastFrame.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            lastFrame.Add(list.Commands[i]);
-        }
-
+        // The player leaves the list as presented until its next frame, so the screenshot can draw it again.
+        presented = list;
         Raylib.BeginDrawing();
-        Render(lastFrame);
+        Render(list);
         Raylib.EndDrawing();
     }
 
@@ -149,7 +172,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
 
         Raylib.BeginDrawing();
-        Render(lastFrame);
+        Render(presented ?? new DrawList());
         Rlgl.DrawRenderBatchActive();
         Image shot = Raylib.LoadImageFromScreen();
         bool saved = Raylib.ExportImage(shot, full);
@@ -161,13 +184,50 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
     }
 
+    public string GetClipboardText() => disposed ? string.Empty : Raylib.GetClipboardText_() ?? string.Empty;
+
+    public void SetClipboardText(string text)
+    {
+        if (!disposed)
+        {
+            Raylib.SetClipboardText(text ?? string.Empty);
+        }
+    }
+
+    /// <summary>Starts raylib's audio device the first time it is asked for; null, with the reason, when it does not start.</summary>
+    internal IAudioBackend? OpenAudio(out string reason)
+    {
+        reason = string.Empty;
+        if (audio is not null)
+        {
+            return audio;
+        }
+
+        if (disposed)
+        {
+            reason = "the window is closed";
+            return null;
+        }
+
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            reason = "the audio device did not start (no sound card or sound server)";
+            return null;
+        }
+
+        return audio = new RaylibAudio();
+    }
+
     public Vector2 Measure(string text, float fontSize, bool bold)
         => disposed ? HeadlessBackend.EstimateText(text, fontSize) : font.Measure(text, fontSize, bold);
 
-    private void Render(List<DrawCommand> commands)
+    private void Render(DrawList list)
     {
-        // Rasterise every new glyph of the frame first, so that each atlas is repacked once at most.
-        foreach (DrawCommand c in commands)
+        // Rasterise every new glyph of the frame first, so that each atlas is repacked once at most. The loops
+        // read the commands in place: copying each out would cost more than drawing a sprite.
+        ReadOnlySpan<DrawCommand> all = list.Span;
+        foreach (ref readonly DrawCommand c in all)
         {
             if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
             {
@@ -176,10 +236,10 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
 
         font.Pack();
-        Raylib.ClearBackground(Background);
+        Raylib.ClearBackground(ToColor(list.ClearColor));
         var screen = new Rect(0, 0, Width, Height);
         clips.Clear();
-        foreach (DrawCommand c in commands)
+        foreach (ref readonly DrawCommand c in all)
         {
             switch (c.Kind)
             {
@@ -194,6 +254,9 @@ public sealed unsafe class WindowBackend : IRenderBackend
                     break;
                 case DrawKind.Texture when c.Texture is { IsDestroyed: false } t:
                     DrawTexture(t, c.Rect, c.Color);
+                    break;
+                case DrawKind.Sprite when c.Texture is { IsDestroyed: false } t:
+                    DrawSprite(t, c);
                     break;
                 case DrawKind.PushClip:
                     PushClip(c.Rect);
@@ -262,6 +325,17 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Raylib.DrawTexturePro(gpu, src, ToRectangle(rect), System.Numerics.Vector2.Zero, 0f, ToColor(tint));
     }
 
+    private void DrawSprite(Texture2D texture, in DrawCommand c)
+    {
+        if (texture.GpuHandle is not RlTexture gpu)
+        {
+            gpu = Upload(texture);
+        }
+
+        // Consecutive sprites of one texture end up in one of raylib's vertex batches.
+        Raylib.DrawTexturePro(gpu, ToRectangle(c.Source), ToRectangle(c.Rect), new System.Numerics.Vector2(c.Origin.X, c.Origin.Y), c.Rotation, ToColor(c.Color));
+    }
+
     private RlTexture Upload(Texture2D texture)
     {
         RlTexture gpu;
@@ -317,6 +391,13 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
 
         font.Dispose();
+        if (audio is not null)
+        {
+            audio.Close();
+            Raylib.CloseAudioDevice();
+            audio = null;
+        }
+
         disposed = true;
         Raylib.CloseWindow();
         open = false;

@@ -19,6 +19,29 @@ public sealed class HttpRequestTests : EngineFixture
     }
 
     [Fact]
+    public void Response_headers_are_read_by_any_case()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Text(404, "Not Found", "gone"));
+        using HttpRequest request = HttpRequest.Get(server.Url("/missing"));
+        Assert.Empty(request.GetResponseHeaders());
+        Finish(request);
+
+        // The server sends "Content-Length" (a body header) and "Connection" (a response header).
+        Assert.Equal("4", request.GetResponseHeader("content-length"));
+        Assert.Equal("close", request.GetResponseHeader("CONNECTION"));
+        Assert.Null(request.GetResponseHeader("X-Absent"));
+        Dictionary<string, string> all = request.GetResponseHeaders();
+        Assert.Equal("4", all["Content-LENGTH"]);
+        all.Clear();
+        Assert.Equal("close", request.GetResponseHeader("Connection"));
+        Assert.Equal("gone", request.DownloadBuffer!.Text);
+
+        using HttpRequest missing = Finish(HttpRequest.Get(new Uri(Path.Combine(Path.GetTempPath(), $"{Guid.NewGuid():N}.missing")).AbsoluteUri));
+        Assert.True(missing.IsNetworkError);
+        Assert.Empty(missing.GetResponseHeaders());
+    }
+
+    [Fact]
     public void Get_200_keeps_the_body_as_bytes_and_as_text_without_a_byte_order_mark()
     {
         byte[] body = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"code\":1000,\"message\":\"版本\"}")];

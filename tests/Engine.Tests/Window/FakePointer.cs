@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Window;
 
-/// <summary>Moves and clicks the X server's pointer through the XTest extension, as a user's mouse would.</summary>
+/// <summary>
+/// Moves and clicks the X server's pointer, and presses its keys, through the XTest extension, as a user's mouse
+/// and keyboard would.
+/// </summary>
 internal sealed class FakePointer : IDisposable
 {
     private readonly IntPtr display;
@@ -22,6 +25,16 @@ internal sealed class FakePointer : IDisposable
     public void MoveTo(int x, int y) => Flush(XTestFakeMotionEvent(display, -1, x, y, 0));
 
     public void Button(uint button, bool down) => Flush(XTestFakeButtonEvent(display, button, down ? 1 : 0, 0));
+
+    /// <summary>Presses or releases the key of an X key name ("space", "a", "Escape").</summary>
+    public void Key(string keysym, bool down)
+    {
+        nuint sym = XStringToKeysym(keysym);
+        Assert.NotEqual(0u, sym);
+        byte code = XKeysymToKeycode(display, sym);
+        Assert.NotEqual(0, code);
+        Flush(XTestFakeKeyEvent(display, code, down ? 1 : 0, 0));
+    }
 
     private void Flush(int ok)
     {
@@ -45,4 +58,13 @@ internal sealed class FakePointer : IDisposable
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 }

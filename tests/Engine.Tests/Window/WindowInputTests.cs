@@ -72,5 +72,21 @@ public sealed class WindowInputTests(ITestOutputHelper output) : EngineFixture
         StepUntil(s => s.ScrollDelta < 0f, "the wheel");
         StepUntil(_ => true, "a frame after the wheel");
         Assert.True(panel.Scroll.Y > 0f, "the list scrolled");
+
+        // X numbers the right button 3; the engine calls it 1.
+        pointer.Button(3, down: true);
+        StepUntil(s => s.GetMouseButtonDown(1) && !s.LeftHeld, "the right button's press");
+        pointer.Button(3, down: false);
+        StepUntil(s => s.GetMouseButtonUp(1), "the right button's release");
+
+        pointer.Key("a", down: true);
+        StepUntil(s => s.GetKeyDown(KeyCode.A), "the key going down");
+        StepUntil(s => s.GetKey(KeyCode.A) && !s.GetKeyDown(KeyCode.A), "the key held");
+        pointer.Key("a", down: false);
+        StepUntil(s => s.GetKeyUp(KeyCode.A), "the key coming up");
+        pointer.Key("space", down: true);
+        pointer.Key("space", down: false);
+        StepUntil(s => s.GetKeyUp(KeyCode.Space), "the space bar");
+        Assert.Contains(panel.Seen, s => s.TypedText == " ");
     }
 }
