@@ -35,7 +35,7 @@ public static class ScriptBench
         }
         catch (Exception e)
         {
-            info.ThrowException("qz exception:" + e.Message + ",stack:" + e.StackTrace);
+            info.ThrowHostException(e);
         }
     }
 
@@ -143,5 +143,71 @@ public static class ScriptBench
         Measure.Ratio("script: reflection interop / static callback", reflection / callback, ">= 1.7");
         Measure.Ratio("script: pure script call / static callback", pure / callback, "> 1");
         Measure.Ratio("script: reflection interop / generated wrapper, one member", wrapperReflected / wrapper, "> 1");
+
+        Registration();
+        MovingObjects(env);
+    }
+
+    // The registrar makes one map entry per class; the first environment in the process also pays for finding it.
+    private static void Registration()
+    {
+        var times = new List<double>();
+        int classes = 0;
+        for (int i = 0; i < 21; i++)
+        {
+            using var env = new ScriptEnvironment(new NoFiles(), -1, () => 0);
+            times.Add(env.RegistrationTime.TotalMilliseconds);
+            classes = env.RegisteredClasses.Count;
+        }
+
+        double first = times[0];
+        times.Sort();
+        Console.WriteLine($"script: registration of {classes} classes: first environment {first,6:F3} ms, median of 21 {times[10],6:F3} ms (target < 1 ms)");
+    }
+
+    // A scripted frame that moves a thousand objects through the generated wrappers (read the position, add a
+    // step, write it back: three crossings, two of them handing over a structure), and the same in host code.
+    private static void MovingObjects(ScriptEnvironment env)
+    {
+        const int Objects = 1000;
+        Gale.Player.Reset(new Gale.ManualClock());
+        var items = new Gale.Transform[Objects];
+        JsValue push = env.Eval("var moved = []; (function (o) { moved.push(o); })");
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i] = new Gale.GameObject("moved" + i).Transform;
+            env.Engine.Invoke(push, env.ToScript(items[i]));
+        }
+
+        env.Eval("""
+            var step = new clr.Gale.Vector3(1, 0.5, 0);
+            var add = clr.Gale.Vector3.op_Addition;
+            function moveAll() { for (var i = 0; i < moved.length; i++) { var t = moved[i]; t.LocalPosition = add(t.LocalPosition, step); } }
+            """);
+        Action script = env.Eval<Action>("moveAll")!;
+        var step = new Gale.Vector3(1, 0.5f, 0);
+        void Host()
+        {
+            foreach (Gale.Transform t in items)
+            {
+                t.LocalPosition += step;
+            }
+        }
+
+        double scripted = double.MaxValue, host = double.MaxValue;
+        for (int round = 0; round < 9; round++)
+        {
+            scripted = System.Math.Min(scripted, Measure.Run(script, 200, warmup: round == 0 ? 50 : 0).NanosPerOp);
+            host = System.Math.Min(host, Measure.Run(Host, 200, warmup: round == 0 ? 50 : 0).NanosPerOp);
+        }
+
+        if (items[0].LocalPosition.X < 1)
+        {
+            throw new InvalidOperationException("the script moved nothing");
+        }
+
+        Console.WriteLine($"script: {"frame moving 1,000 objects through the wrappers",-60} {scripted / 1e6,8:F3} ms (target < 4 ms headless)");
+        Console.WriteLine($"script: {"the same in host code",-60} {host / 1e6,8:F4} ms");
+        Measure.Ratio("script: scripted frame / host frame", scripted / host, "reported");
     }
 }

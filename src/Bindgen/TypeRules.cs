@@ -39,6 +39,7 @@ internal static class TypeRules
             case SpecialType.System_Object:
                 return ValueShape.Object;
             case SpecialType.System_Char:
+                return ValueShape.Char;
             case SpecialType.System_UInt64:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
@@ -47,15 +48,20 @@ internal static class TypeRules
                 return ValueShape.Unsupported;
         }
 
+        if (IsSpanOf(type, "ReadOnlySpan") is { SpecialType: SpecialType.System_Char })
+        {
+            return ValueShape.TextSpan;
+        }
+
         if (type.IsRefLikeType || type.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.Dynamic
             or TypeKind.TypeParameter or TypeKind.Error)
         {
             return ValueShape.Unsupported;
         }
 
-        if (type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+        if (NullableOf(type) is { } underlying)
         {
-            return ValueShape.Unsupported;
+            return ShapeOf(underlying) == ValueShape.Unsupported ? ValueShape.Unsupported : ValueShape.Nullable;
         }
 
         return type.TypeKind switch
@@ -68,10 +74,30 @@ internal static class TypeRules
         };
     }
 
+    /// <summary>The element type of a parameter array: a <c>T[]</c>, or a span of T, which the array converts to.</summary>
+    public static ITypeSymbol? ParamsElement(ITypeSymbol type)
+        => type is IArrayTypeSymbol { Rank: 1 } array ? array.ElementType : IsSpanOf(type, "ReadOnlySpan") ?? IsSpanOf(type, "Span");
+
+    private static ITypeSymbol? IsSpanOf(ITypeSymbol type, string name)
+        => type is INamedTypeSymbol { Name: var n, TypeArguments.Length: 1, ContainingNamespace: { Name: "System", ContainingNamespace.IsGlobalNamespace: true } } span
+           && n == name
+            ? span.TypeArguments[0]
+            : null;
+
+    /// <summary>The value type <c>T</c> of a <c>T?</c>, or null for any other type.</summary>
+    public static ITypeSymbol? NullableOf(ITypeSymbol type)
+        => type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T && type is INamedTypeSymbol { TypeArguments.Length: 1 } nullable
+            ? nullable.TypeArguments[0]
+            : null;
+
     /// <summary>The kind mask and expected type with which a checked member tests an argument of this type.</summary>
     public static string TestArguments(ITypeSymbol type) => ShapeOf(type) switch
     {
-        ValueShape.String => Kind + "String | " + Kind + "NullOrUndefined, null",
+        ValueShape.String or ValueShape.TextSpan => Kind + "String | " + Kind + "NullOrUndefined, null",
+        ValueShape.Char => Kind + "String, typeof(char)",
+        ValueShape.Nullable => TestArguments(NullableOf(type)!) is var inner && inner.Contains(Kind + "NullOrUndefined")
+            ? inner
+            : Kind + "NullOrUndefined | " + inner,
         ValueShape.Int32 or ValueShape.UInt32 or ValueShape.SmallInteger or ValueShape.Single or ValueShape.Double
             or ValueShape.Enum => Kind + "Number, null",
         ValueShape.Int64 => Kind + "BigInt, null",
@@ -87,7 +113,7 @@ internal static class TypeRules
         string at = byRef ? index + ", true" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return ShapeOf(type) switch
         {
-            ValueShape.String => "info.GetString(" + at + ")",
+            ValueShape.String or ValueShape.TextSpan => "info.GetString(" + at + ")",
             ValueShape.Int32 => "info.GetInt32(" + at + ")",
             ValueShape.UInt32 => "info.GetUInt32(" + at + ")",
             ValueShape.Int64 => "info.GetInt64(" + at + ")",
@@ -95,6 +121,9 @@ internal static class TypeRules
             ValueShape.Boolean => "info.GetBoolean(" + at + ")",
             ValueShape.Single => "info.GetSingle(" + at + ")",
             ValueShape.Double => "info.GetDouble(" + at + ")",
+            ValueShape.Char => "info.GetChar(" + at + ")",
+            ValueShape.Nullable => "(info.IsNullOrUndefined(" + at + ") ? default(" + Name(type) + ") : (" + Name(type) + ")"
+                + Reader(NullableOf(type)!, index, byRef) + ")",
             ValueShape.Delegate => "info.GetDelegate<" + Name(type) + ">(" + at + ")",
             ValueShape.Object => "info.GetAny(" + at + ")",
             _ => "info.GetObject<" + Name(type) + ">(" + at + ")",
@@ -103,16 +132,15 @@ internal static class TypeRules
 
     /// <summary>Whether values of this type can be handed back to scripts as a result.</summary>
     public static bool CanReturn(ITypeSymbol type)
-        => type.SpecialType == SpecialType.System_Void
-           || ShapeOf(type) != ValueShape.Unsupported
-           || type.SpecialType is SpecialType.System_Char or SpecialType.System_UInt64
-           || (type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T && !type.IsRefLikeType);
+        => type.SpecialType is SpecialType.System_Void or SpecialType.System_UInt64
+           || ShapeOf(type) is not (ValueShape.Unsupported or ValueShape.TextSpan);
 
     /// <summary>The statement that sets <paramref name="value"/>, of this type, as the call's result.</summary>
     public static string Result(ITypeSymbol type, string value)
     {
-        if (type.SpecialType is SpecialType.System_Char or SpecialType.System_UInt64
-            || type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+        // A character becomes a one-character string, an unsigned 64-bit integer a big integer, and a T? its
+        // value or null: the general conversion of a boxed value does each.
+        if (type.SpecialType == SpecialType.System_UInt64)
         {
             return "info.SetObject(" + value + ");";
         }
@@ -139,7 +167,15 @@ internal static class TypeRules
             return "default(" + Name(type) + ")";
         }
 
-        string literal = Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false);
+        string literal = value switch
+        {
+            // Values without a literal of their own are named by their constants.
+            double d when double.IsNaN(d) => "double.NaN",
+            double d when double.IsInfinity(d) => d > 0 ? "double.PositiveInfinity" : "double.NegativeInfinity",
+            float f when float.IsNaN(f) => "float.NaN",
+            float f when float.IsInfinity(f) => f > 0 ? "float.PositiveInfinity" : "float.NegativeInfinity",
+            _ => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false),
+        };
         return "(" + Name(type) + ")(" + literal + ")";
     }
 }

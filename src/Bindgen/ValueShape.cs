@@ -12,9 +12,12 @@ internal enum ValueShape
     Boolean,
     Single,
     Double,
+    Char,
+    TextSpan,
     Enum,
     Delegate,
     Object,
     Reference,
     Structure,
+    Nullable,
 }

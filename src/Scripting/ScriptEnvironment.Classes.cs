@@ -10,6 +10,8 @@ namespace Scripting;
 public sealed partial class ScriptEnvironment
 {
     private readonly Dictionary<Type, Func<TypeBindingInfo>> loaders = [];
+    private readonly List<Type> registered = [];
+    private readonly Dictionary<Type, List<Type>> nestedClasses = [];
     private readonly Dictionary<Type, ClassConstructor> classes = [];
     private readonly Dictionary<string, Type> typesByName = new(StringComparer.Ordinal);
     private readonly HashSet<string> namespaces = new(StringComparer.Ordinal);
@@ -31,6 +33,17 @@ public sealed partial class ScriptEnvironment
             throw new InvalidOperationException($"class {type.FullName} is already registered with this script environment");
         }
 
+        registered.Add(type);
+        if (type.DeclaringType is { } outer)
+        {
+            if (!nestedClasses.TryGetValue(outer, out List<Type>? nested))
+            {
+                nestedClasses[outer] = nested = [];
+            }
+
+            nested.Add(type);
+        }
+
         string fullName = ScriptName(type);
         typesByName[fullName] = type;
         for (int dot = fullName.IndexOf('.'); dot > 0; dot = fullName.IndexOf('.', dot + 1))
@@ -38,6 +51,9 @@ public sealed partial class ScriptEnvironment
             namespaces.Add(fullName[..dot]);
         }
     }
+
+    /// <summary>The classes scripts may use, in the order they were registered.</summary>
+    public IReadOnlyList<Type> RegisteredClasses => registered;
 
     /// <summary>Whether the member table of <paramref name="type"/> has been loaded in this environment.</summary>
     public bool IsClassLoaded(Type type) => classes.ContainsKey(type);
@@ -151,6 +167,16 @@ public sealed partial class ScriptEnvironment
             JsValue getter = MemberFunction("get " + name, property.Getter);
             JsValue setter = property.Setter is { } set ? MemberFunction("set " + name, set) : JsValue.Undefined;
             Define(property.IsStatic, name, new GetSetPropertyDescriptor(getter, setter, false, true));
+        }
+
+        // A nested class's full name runs through its outer class, which hides the namespace of the same name.
+        foreach (Type nested in nestedClasses.GetValueOrDefault(type) ?? [])
+        {
+            if (!info.Properties.ContainsKey(nested.Name) && !info.Methods.ContainsKey(new MemberKey(nested.Name, true)))
+            {
+                constructor.DefineMember(nested.Name, PropertyDescriptor.CreateLazy(
+                    (Environment: this, Type: nested), static s => s.Environment.GetClass(s.Type), PropertyFlag.NonEnumerable));
+            }
         }
 
         classes.Add(type, constructor);

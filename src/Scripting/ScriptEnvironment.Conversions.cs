@@ -77,104 +77,66 @@ public sealed partial class ScriptEnvironment
         };
     }
 
+    // Host types with a conversion of their own, looked up before the kinds below.
+    private static readonly Dictionary<Type, Func<ScriptEnvironment, JsValue, object?>> ByHostType = new()
+    {
+        [typeof(void)] = static (_, _) => null,
+        [typeof(object)] = static (env, v) => env.ToHost(v),
+        [typeof(string)] = static (_, v) => v.IsNull() || v.IsUndefined() ? null : TypeConverter.ToString(v),
+        [typeof(bool)] = static (_, v) => TypeConverter.ToBoolean(v),
+        [typeof(int)] = static (_, v) => TypeConverter.ToInt32(v),
+        [typeof(uint)] = static (_, v) => TypeConverter.ToUint32(v),
+        [typeof(long)] = static (_, v) => Conversions.ToInt64(v),
+        [typeof(char)] = static (_, v) => Conversions.ToChar(v),
+        [typeof(float)] = static (_, v) => (float)TypeConverter.ToNumber(v),
+        [typeof(double)] = static (_, v) => TypeConverter.ToNumber(v),
+    };
+
+    // The other kinds of host type and script value, in the order they are tried; the first that applies converts.
+    private static readonly (Func<JsValue, Type, bool> Applies, Func<ScriptEnvironment, JsValue, Type, object?> Convert)[] ByKind =
+    [
+        (static (_, t) => t.IsEnum, static (_, v, t) => Enum.ToObject(t, TypeConverter.ToInt32(v))),
+        (static (_, t) => typeof(Delegate).IsAssignableFrom(t), static (env, v, t) => env.ToDelegate(v, t)),
+        (static (v, _) => v.IsNull() || v.IsUndefined(), static (_, _, t) => t.IsValueType ? Activator.CreateInstance(t) : null),
+        (static (_, t) => Nullable.GetUnderlyingType(t) is not null, static (env, v, t) => env.FromScript(v, Nullable.GetUnderlyingType(t)!)),
+        (static (v, t) => v is ObjectHandle handle && t.IsInstanceOfType(handle.Target), static (_, v, _) => ((ObjectHandle)v).Target),
+        (static (v, t) => t == typeof(Type) && v is ClassConstructor, static (_, v, _) => ((ClassConstructor)v).HostType),
+        (static (v, t) => t == typeof(byte[]) && v is JsArrayBuffer, static (_, v, _) => ((JsArrayBuffer)v).AsArrayBuffer()),
+        (static (v, t) => t == typeof(ArrayBuffer) && v is JsArrayBuffer, static (_, v, _) => new ArrayBuffer(((JsArrayBuffer)v).AsArrayBuffer()!)),
+        (static (v, t) => t.IsArray && t.GetArrayRank() == 1 && v is JsArray, static (env, v, t) => env.ToHostArray((JsArray)v, t.GetElementType()!)),
+        (static (v, t) => t.IsInstanceOfType(v), static (_, v, _) => v),
+    ];
+
     /// <summary>Converts a script value to a host value of the given type, or fails naming both.</summary>
     public object? FromScript(JsValue value, Type type)
     {
-        if (type == typeof(void))
+        if (ByHostType.TryGetValue(type, out Func<ScriptEnvironment, JsValue, object?>? convert))
         {
-            return null;
+            return convert(this, value);
         }
 
-        if (type == typeof(object))
+        foreach ((Func<JsValue, Type, bool> applies, Func<ScriptEnvironment, JsValue, Type, object?> kind) in ByKind)
         {
-            return ToHost(value);
-        }
-
-        if (type == typeof(string))
-        {
-            return value.IsNull() || value.IsUndefined() ? null : TypeConverter.ToString(value);
-        }
-
-        if (type == typeof(bool))
-        {
-            return TypeConverter.ToBoolean(value);
-        }
-
-        if (type == typeof(int))
-        {
-            return TypeConverter.ToInt32(value);
-        }
-
-        if (type == typeof(uint))
-        {
-            return TypeConverter.ToUint32(value);
-        }
-
-        if (type == typeof(long))
-        {
-            return Conversions.ToInt64(value);
-        }
-
-        if (type == typeof(float))
-        {
-            return (float)TypeConverter.ToNumber(value);
-        }
-
-        if (type == typeof(double))
-        {
-            return TypeConverter.ToNumber(value);
-        }
-
-        if (type.IsEnum)
-        {
-            return Enum.ToObject(type, TypeConverter.ToInt32(value));
-        }
-
-        if (typeof(Delegate).IsAssignableFrom(type))
-        {
-            return ToDelegate(value, type);
-        }
-
-        if (value.IsNull() || value.IsUndefined())
-        {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
-        }
-
-        if (value is ObjectHandle handle && type.IsInstanceOfType(handle.Target))
-        {
-            return handle.Target;
-        }
-
-        if (type == typeof(byte[]) && value is JsArrayBuffer buffer)
-        {
-            return buffer.AsArrayBuffer();
-        }
-
-        if (type == typeof(ArrayBuffer) && value is JsArrayBuffer wrapped)
-        {
-            return new ArrayBuffer(wrapped.AsArrayBuffer()!);
-        }
-
-        // A script array for a host array parameter (the names of a view's messages, say): a new host array of
-        // its elements, each converted like a single argument of the element type.
-        if (type.IsArray && type.GetArrayRank() == 1 && value is JsArray items)
-        {
-            Type element = type.GetElementType()!;
-            var converted = Array.CreateInstance(element, (int)items.Length);
-            for (int i = 0; i < converted.Length; i++)
+            if (applies(value, type))
             {
-                converted.SetValue(FromScript(items[(uint)i], element), i);
+                return kind(this, value, type);
             }
-
-            return converted;
-        }
-
-        if (type.IsInstanceOfType(value))
-        {
-            return value;
         }
 
         throw new InvalidCastException($"cannot convert {Describe(value)} to {type.FullName}");
+    }
+
+    // A script array for a host array parameter (the names of a view's messages, say): a new host array of its
+    // elements, each converted like a single argument of the element type.
+    private Array ToHostArray(JsArray items, Type element)
+    {
+        var converted = Array.CreateInstance(element, (int)items.Length);
+        for (int i = 0; i < converted.Length; i++)
+        {
+            converted.SetValue(FromScript(items[(uint)i], element), i);
+        }
+
+        return converted;
     }
 
     /// <summary>Typed form of <see cref="FromScript(JsValue, Type)"/> that skips boxing for the common primitives.</summary>
@@ -224,7 +186,7 @@ public sealed partial class ScriptEnvironment
         return ToScript((object?)value);
     }
 
-    private static string Describe(JsValue value) => value switch
+    internal static string Describe(JsValue value) => value switch
     {
         ObjectHandle handle => "a handle of " + handle.HostType.FullName,
         ObjectInstance when value.IsCallable() => "a script function",

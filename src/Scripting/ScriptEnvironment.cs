@@ -65,7 +65,9 @@ public sealed partial class ScriptEnvironment : IDisposable
 
         try
         {
+            long registering = System.Diagnostics.Stopwatch.GetTimestamp();
             RunRegistrar();
+            RegistrationTime = System.Diagnostics.Stopwatch.GetElapsedTime(registering);
             if (debugPort != -1)
             {
                 debugger = StartDebugger(debugPort);
@@ -101,6 +103,9 @@ public sealed partial class ScriptEnvironment : IDisposable
     public Jint.Engine Engine { get; }
 
     public ILoader Loader { get; }
+
+    /// <summary>How long the host's registrar took in this environment's creation (finding it included).</summary>
+    public TimeSpan RegistrationTime { get; }
 
     /// <summary>The loopback port the debugger listens on, or -1 when there is none.</summary>
     public int DebugPort => debugger?.Port ?? -1;

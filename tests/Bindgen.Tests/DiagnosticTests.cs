@@ -17,23 +17,25 @@ public sealed class DiagnosticTests
     private static GeneratorRun WithMember(string member) => GeneratorRun.Of("public class Probe\n{\n    " + member + "\n}\n" + Registrar);
 
     [Theory]
-    [InlineData("public string this[int i] => \"\";", "Probe.this[int]", "indexers")]
-    [InlineData("public void Take(char c) { }", "Probe.Take(char)", "'c' of type char")]
     [InlineData("public void Take(ulong u) { }", "Probe.Take(ulong)", "'u' of type ulong")]
-    [InlineData("public void Take(int? n) { }", "Probe.Take(int?)", "'n' of type int?")]
+    [InlineData("public void Take(decimal? n) { }", "Probe.Take(decimal?)", "'n' of type decimal?")]
     [InlineData("public void Take(System.Span<int> s) { }", "Probe.Take(System.Span<int>)", "'s'")]
-    [InlineData("public void Take(int a = 1, params string[] b) { }", "Probe.Take(int, params string[])", "optional parameters before a parameter array")]
     [InlineData("public void Take(params System.Collections.Generic.List<string> b) { }", "Probe.Take(params System.Collections.Generic.List<string>)", "parameter collection")]
     [InlineData("public System.Span<int> Take() => default;", "Probe.Take()", "results of type System.Span<int>")]
     [InlineData("private int slot; public ref int Take() => ref slot;", "Probe.Take()", "return a reference")]
     [InlineData("public int Only { set { } }", "Probe.Only", "public getter")]
-    [InlineData("public char Letter { get; set; }", "Probe.Letter", "cannot be read from scripts")]
-    [InlineData("public static Probe operator +(Probe a, Probe b) => a;", "Probe.operator +(Probe, Probe)", "operators")]
-    public void An_unsupported_member_is_an_error_naming_it(string member, string named, string why)
+    [InlineData("public ulong Big { get; set; }", "Probe.Big", "cannot be read from scripts")]
+    [InlineData("public static Probe operator ++(Probe a) => a;", "Probe.operator ++(Probe)", "no expression")]
+    [InlineData("public static bool operator true(Probe a) => true; public static bool operator false(Probe a) => false;", "Probe.operator true(Probe)", "no expression", 2)]
+    [InlineData("public string this[ulong i] => \"\";", "Probe.this[ulong].get", "'i' of type ulong")]
+    [InlineData("[System.Obsolete(\"gone\")] public void Old() { }", "Probe.Old()", "obsolete")]
+    [InlineData("[System.Obsolete(\"gone\")] public int Old { get; set; }", "Probe.Old", "obsolete")]
+    public void An_unsupported_member_is_an_error_naming_it(string member, string named, string why, int errors = 1)
     {
         GeneratorRun run = WithMember(member);
 
-        Diagnostic_ error = Assert.Single(run.GeneratorDiagnostics.Select(d => new Diagnostic_(d.Id, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture), d.Severity)));
+        Assert.Equal(errors, run.GeneratorDiagnostics.Length);
+        Diagnostic_ error = run.GeneratorDiagnostics.Select(d => new Diagnostic_(d.Id, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture), d.Severity)).First();
         Assert.Equal("BG002", error.Id);
         Assert.Equal(Microsoft.CodeAnalysis.DiagnosticSeverity.Error, error.Severity);
         Assert.StartsWith("'" + named + "' cannot be exposed to scripts", error.Message);
@@ -45,23 +47,18 @@ public sealed class DiagnosticTests
     [InlineData("internal void Helper() { }")]
     [InlineData("protected virtual void Awake() { }")]
     [InlineData("public string Read { get; private set; } = \"\";")] // a getter alone
-    [InlineData("public static implicit operator string(Probe p) => \"\";")]
+    [InlineData("public string this[int i] { get => \"\"; private set { } }")] // get_Item alone
     public void Members_scripts_never_see_are_left_out_quietly(string member)
     {
         GeneratorRun run = WithMember(member);
-
-        if (member.Contains("operator", StringComparison.Ordinal))
-        {
-            Assert.Equal("BG002", Assert.Single(run.GeneratorDiagnostics).Id);
-            return;
-        }
 
         Assert.Empty(run.Problems);
     }
 
     [Theory]
     [InlineData("public enum Probe { A }", "enumerations")]
-    [InlineData("public struct Probe { }", "structures")]
+    [InlineData("public ref struct Probe { }", "ref structure")]
+    [InlineData("[System.Obsolete(\"gone\")] public class Probe { }", "obsolete")]
     [InlineData("public delegate void Probe();", "delegates")]
     public void A_class_that_cannot_have_a_table_is_an_error(string declaration, string why)
     {

@@ -40,8 +40,10 @@ public sealed class GeneratedWrapperTests : IDisposable
     {
         Assert.Empty(Compiled.Value.Run.Problems);
         Assert.Equal(
-            ["AutoStaticCodeRegister.Register.g.cs", "ExposedClassesAttribute.g.cs", "Microsoft.CodeAnalysis.EmbeddedAttribute.cs", "Shapes_Abstract_Wrap.g.cs", "Shapes_Base_Wrap.g.cs",
-             "Shapes_Gauge_Wrap.g.cs", "Shapes_IShape_Wrap.g.cs", "Shapes_Nested_Inner_Wrap.g.cs", "Shapes_Square_Wrap.g.cs", "Shapes_Tools_Wrap.g.cs"],
+            ["AutoStaticCodeRegister.LeftOut.g.cs", "AutoStaticCodeRegister.Register.g.cs", "ExposedClassesAttribute.g.cs", "Microsoft.CodeAnalysis.EmbeddedAttribute.cs",
+             "Shapes_Abstract_Wrap.g.cs", "Shapes_Base_Wrap.g.cs", "Shapes_Board_Wrap.g.cs", "Shapes_Gauge_Wrap.g.cs", "Shapes_IShape_Wrap.g.cs", "Shapes_Nested_Inner_Wrap.g.cs",
+             "Shapes_Point_Wrap.g.cs", "Shapes_Square_Wrap.g.cs", "Shapes_Tools_Wrap.g.cs", "System_IO_StringReader_Wrap.g.cs", "System_Text_Json_Nodes_JsonNode_Wrap.g.cs",
+             "System_Text_Json_Nodes_JsonValue_Wrap.g.cs"],
             Compiled.Value.Run.Sources.Select(s => s.HintName).Order(StringComparer.Ordinal));
     }
 
@@ -52,8 +54,9 @@ public sealed class GeneratedWrapperTests : IDisposable
         string[] added = register.Split('\n').Where(l => l.Contains("AddClass", StringComparison.Ordinal)).Select(l => l.Trim()).ToArray();
 
         Assert.Equal(
-            ["Base", "Gauge", "Nested.Inner", "Tools", "IShape", "Abstract", "Square"],
-            added.Select(l => l[(l.IndexOf("typeof(global::Shapes.", StringComparison.Ordinal) + 22)..l.IndexOf(')', StringComparison.Ordinal)]));
+            ["Shapes.Base", "Shapes.Gauge", "Shapes.Nested.Inner", "Shapes.Tools", "Shapes.IShape", "Shapes.Abstract", "Shapes.Square", "Shapes.Point", "Shapes.Board",
+             "System.IO.StringReader", "System.Text.Json.Nodes.JsonNode", "System.Text.Json.Nodes.JsonValue"],
+            added.Select(l => l[(l.IndexOf("typeof(global::", StringComparison.Ordinal) + 15)..l.IndexOf(')', StringComparison.Ordinal)]));
         Assert.Contains("environment.AddClass(typeof(global::Shapes.Nested.Inner), global::ScriptStaticWrap.Shapes_Nested_Inner_Wrap.GetRegisterInfo);", added);
         Assert.False(environment.IsClassLoaded(Type("Shapes.Gauge")));
     }
@@ -159,6 +162,70 @@ public sealed class GeneratedWrapperTests : IDisposable
             clr.Shapes.Gauge.Announce('hi');
             said
             """));
+    }
+
+    [Theory]
+    [InlineData("var b = new clr.Shapes.Board(); var p = b.Where; p.X = 5; b.Where.X", "0")] // a result is a copy
+    [InlineData("var b = new clr.Shapes.Board(); var p = b.Where; p.X = 5; b.Where = p; p.X = 6; b.Where.X", "5")] // copied in too
+    [InlineData("var p = new clr.Shapes.Point(3, 4); p.Scale(2); p.X + ',' + p.Length()", "6,10")] // a method changes the handle's copy
+    [InlineData("var p = new clr.Shapes.Point(1, 2); var q = clr.Shapes.Point.op_Addition(p, p); p.X + ',' + q.X", "1,2")]
+    [InlineData("var p = new clr.Shapes.Point(); p.Hits = 2; p.Hits + p.X", "2")] // the parameterless form and a field
+    [InlineData("var o = clr.Shapes.Point.Origin; o.X = 3; clr.Shapes.Point.Origin.X", "0")]
+    [InlineData("clr.Shapes.Point.op_UnaryNegation(new clr.Shapes.Point(1, 2)).Y", "-2")]
+    [InlineData("clr.Shapes.Point.op_LessThan(new clr.Shapes.Point(1, 0), new clr.Shapes.Point(2, 0))", "true")]
+    [InlineData("clr.Shapes.Point.op_Implicit(2).Y + clr.Shapes.Point.op_Explicit(new clr.Shapes.Point(7, 1))", "9")]
+    [InlineData("var b = new clr.Shapes.Board(); var was = b.Area; b.Area = new clr.Shapes.Point(1, 2); was + ',' + b.Area.Y", "null,2")]
+    [InlineData("var b = new clr.Shapes.Board(); b.Area = new clr.Shapes.Point(1, 2); b.Area = undefined; b.Area", "null")]
+    [InlineData("var b = new clr.Shapes.Board(); b.Limit = 4.5; var l = b.Limit; b.Limit = null; l + ',' + b.Limit", "4,null")]
+    [InlineData("var b = new clr.Shapes.Board(); b.Clamp(12) + ',' + b.Clamp(null)", "10,null")]
+    [InlineData("new clr.Shapes.Board().Shift(new clr.Shapes.Point(1, 2))", "unmoved 1")] // an omitted nullable default
+    [InlineData("new clr.Shapes.Board().Shift(new clr.Shapes.Point(1, 2), null)", "unmoved 1")]
+    [InlineData("var p = new clr.Shapes.Point(1, 2); new clr.Shapes.Board().Shift(p, p)", "Point { X = 2, Y = 4, Hits = 0 }")]
+    [InlineData("var b = new clr.Shapes.Board(); b.set_Item(1, 7); b.set_Item('k', 3); [b.get_Item(1), b.get_Item('k'), b.get_Item('none')].join()", "7,3,-1")]
+    [InlineData("new clr.Shapes.Board().Initial('x')", "x.x")]
+    [InlineData("var b = new clr.Shapes.Board(); b.Spell('x') + ';' + b.Spell('xy') + ';' + b.Spell('')", "char x;text xy;text ")] // a longer text goes on to the text form
+    [InlineData("new clr.Shapes.Board().Huge()", "18446744073709551615n")]
+    [InlineData("new clr.Shapes.Board().Half(3)", "1.5")]
+    [InlineData("var b = new clr.Shapes.Board(); b.Kind(clr.Shapes.Board) + b.Kind(clr.typeOf(clr.Shapes.Point))", "BoardPoint")] // a class stands for its type
+    [InlineData("var b = new clr.Shapes.Board(); b.Sum() + ',' + b.Sum(1, 2, 3.5)", "0,6")] // a span parameter array gets an array
+    [InlineData("var b = new clr.Shapes.Board(); b.Width('abc') + b.Width(null)", "3")] // a text span gets the text
+    [InlineData("var b = new clr.Shapes.Board(); [b.Tag('a'), b.Tag('a', 2), b.Tag('a', 3, 'x', 'y')].join()", "a1,a2,a3xy")] // fixed parameters fill first
+    public void Structures_nullable_values_operators_and_indexers_cross(string script, string expected)
+    {
+        Assert.Equal(expected, Run(script));
+    }
+
+    [Theory]
+    [InlineData("new clr.Shapes.Point('a', 1)", "invalid arguments to Point constructor")]
+    [InlineData("new clr.Shapes.Board().Shift(new clr.Shapes.Point(1, 2), 5)", "invalid arguments to Shift")]
+    [InlineData("new clr.Shapes.Board().get_Item(true)", "invalid arguments to get_Item")]
+    [InlineData("new clr.Shapes.Board().Spell(5)", "invalid arguments to Spell")]
+    [InlineData("new clr.Shapes.Board().Tag('a', 'x')", "invalid arguments to Tag")] // a text is no count
+    public void Structures_and_indexers_refuse_forms_no_signature_takes(string script, string message)
+    {
+        Assert.Equal(message, Failure(script));
+    }
+
+    [Theory]
+    [InlineData("new clr.Shapes.Board().Initial('xy')", "qz exception:expect a one-character string, not the string xy,stack:")]
+    [InlineData("clr.Shapes.Point.prototype.Length.call(new clr.Shapes.Board())", "qz exception:Object reference not set to an instance of an object.,stack:")] // another receiver
+    public void A_structure_or_character_that_does_not_fit_is_a_host_failure(string script, string prefix)
+    {
+        Assert.StartsWith(prefix, Failure(script));
+    }
+
+    [Fact]
+    public void A_library_class_is_wrapped_as_it_is_and_what_it_leaves_out_is_listed()
+    {
+        string leftOut = Compiled.Value.Run.Source("AutoStaticCodeRegister.LeftOut");
+
+        Assert.Contains("// System.IO.StringReader:\n//     System.IO.StringReader.Read(System.Span<char>): parameter 'buffer' of type System.Span<char> cannot be read from scripts\n", leftOut);
+        Assert.Contains("//     System.Text.Json.Nodes.JsonValue.Create(decimal, System.Text.Json.Nodes.JsonNodeOptions?): parameter 'value' of type decimal cannot be read from scripts\n", leftOut);
+        Assert.Contains("//     System.Text.Json.Nodes.JsonValue.Create(int, System.Text.Json.Nodes.JsonNodeOptions?): scripts cannot tell it from System.Text.Json.Nodes.JsonValue.Create(double, System.Text.Json.Nodes.JsonNodeOptions?), which is kept\n", leftOut);
+        Assert.DoesNotContain("Shapes.", leftOut); // the project's own classes fail instead
+        Assert.Equal("a|b|true", Run("var r = new clr.System.IO.StringReader('a\\nb'); [r.ReadLine(), r.ReadLine(), r.ReadLine() === null].join('|')"));
+        Assert.Equal("3.5|7|true|\"t\"", Run("var V = clr.System.Text.Json.Nodes.JsonValue; [V.Create(3.5), V.Create(7), V.Create(true), V.Create('t')].map(v => v.ToJsonString()).join('|')"));
+        Assert.Equal("2", Run("clr.System.Text.Json.Nodes.JsonNode.Parse('[1, 2]').get_Item(1).ToJsonString()"));
     }
 
     private static Type Type(string name) => Compiled.Value.Assembly.GetType(name, throwOnError: true)!;

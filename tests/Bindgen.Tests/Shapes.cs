@@ -2,7 +2,8 @@ namespace Bindgen.Tests;
 
 /// <summary>
 /// A class library that uses every member shape the generator supports and a few that the host classes do
-/// not have (by-reference parameters, keyword names, enumeration results, static events, nested classes).
+/// not have (by-reference parameters, keyword names, enumeration results, static events, nested classes,
+/// structures, nullable values, operators, indexers), and three library classes wrapped as they are.
 /// </summary>
 internal static class Shapes
 {
@@ -102,12 +103,55 @@ internal static class Shapes
                 public override int Size => 4;
                 public string Describe() => "square";
             }
+
+            public record struct Point(float X, float Y)
+            {
+                public static readonly Point Origin = new(0, 0);
+                public int Hits;
+
+                public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
+                public static Point operator -(Point a) => new(-a.X, -a.Y);
+                public static bool operator <(Point a, Point b) => a.X < b.X;
+                public static bool operator >(Point a, Point b) => a.X > b.X;
+                public static implicit operator Point(float both) => new(both, both);
+                public static explicit operator float(Point p) => p.X;
+
+                public readonly float Length() => MathF.Sqrt(X * X + Y * Y);
+                public void Scale(float by) { X *= by; Y *= by; }
+            }
+
+            public class Board
+            {
+                private readonly int[] row = new int[4];
+                private readonly System.Collections.Generic.Dictionary<string, int> cells = [];
+
+                public Point Where { get; set; }
+                public Point? Area { get; set; }
+                public int? Limit { get; set; }
+
+                public int this[int i] { get => row[i]; set => row[i] = value; }
+                public int this[string key] { get => cells.TryGetValue(key, out int v) ? v : -1; set => cells[key] = value; }
+
+                public string Shift(Point p, Point? by = null) => by is { } b ? (p + b).ToString() : "unmoved " + p.X;
+                public int? Clamp(int? value) => value is { } v ? Math.Min(v, 10) : null;
+                public string Initial(char c) => c + "." + c;
+                public string Spell(char c) => "char " + c;
+                public string Spell(string s) => "text " + s;
+                public ulong Huge() => ulong.MaxValue;
+                public double Half(double d) => d / 2;
+                public string Kind(Type t) => t.Name;
+                public int Sum(params ReadOnlySpan<int> values) { int total = 0; foreach (int v in values) total += v; return total; }
+                public int Width(ReadOnlySpan<char> text) => text.Length;
+                public string Tag(string name, int times = 1, params string[] rest) => name + times + string.Join("", rest);
+            }
         }
 
         namespace ScriptStaticWrap
         {
             [ExposedClasses(typeof(Shapes.Base), typeof(Shapes.Gauge), typeof(Shapes.Nested.Inner))]
             [ExposedClasses(typeof(Shapes.Tools), typeof(Shapes.IShape), typeof(Shapes.Abstract), typeof(Shapes.Square))]
+            [ExposedClasses(typeof(Shapes.Point), typeof(Shapes.Board))]
+            [ExposedClasses(typeof(System.IO.StringReader), typeof(System.Text.Json.Nodes.JsonNode), typeof(System.Text.Json.Nodes.JsonValue))]
             public static partial class AutoStaticCodeRegister
             {
             }

@@ -1,12 +1,12 @@
 using Sample;
-using ScriptStaticWrap;
 
 namespace Scripting.Tests;
 
 public sealed class ClassTests
 {
-    private static List<Type> Loaded(ScriptEnvironment env)
-        => AutoStaticCodeRegister.Loaded.TryGetValue(env, out List<Type>? list) ? list : [];
+    private static readonly Type[] SampleClasses = [typeof(WidgetBase), typeof(Widget), typeof(Gadget), typeof(Probe)];
+
+    private static Type[] Loaded(ScriptEnvironment env) => SampleClasses.Where(env.IsClassLoaded).ToArray();
 
     [Fact]
     public void No_table_is_loaded_until_a_script_needs_the_class()
@@ -46,6 +46,7 @@ public sealed class ClassTests
     [Theory]
     [InlineData("new clr.Sample.Widget('a').Add(2, 3)", "5")]
     [InlineData("new clr.Sample.Widget('a').Add(2.9, -1.9)", "1")] // truncated toward zero
+    [InlineData("new clr.Sample.Widget('a', 5n).Tick", "5n")] // the second constructor, chosen by argument count
     [InlineData("new clr.Sample.Widget('a').Describe()", "'widget a'")] // inherited through the prototype chain
     [InlineData("var w = new clr.Sample.Widget('a'); w.Name = 'b'; w.Name", "'b'")]
     [InlineData("new clr.Sample.Widget('a') instanceof clr.Sample.WidgetBase", "true")]
@@ -56,6 +57,7 @@ public sealed class ClassTests
     [InlineData("typeof clr.Sample.Widget.Make", "'function'")]
     [InlineData("typeof new clr.Sample.Widget('a').Make", "'undefined'")] // statics stay on the class
     [InlineData("clr.Sample.Widget.TypeName(clr.typeOf(clr.Sample.Gadget))", "'Sample.Gadget'")]
+    [InlineData("clr.Sample.Widget.TypeName(clr.Sample.Gadget)", "'Sample.Gadget'")] // the class for its type
     [InlineData("Object.getPrototypeOf(clr.Sample.Widget.prototype.Add) === Function.prototype", "true")]
     [InlineData("try { new (new clr.Sample.Widget('a').Add)() } catch (e) { e.message }", "'a host method is not a constructor'")]
     [InlineData("try { clr.Sample.Widget('a') } catch (e) { e.message }", "'Class constructor Widget cannot be invoked without 'new''")]

@@ -84,7 +84,7 @@ public sealed class ConversionTests
     {
         using ScriptEnvironment env = Scripts.Create();
         Widget widget = env.Eval<Widget>(Prelude + "new Uint8Array(w.Bytes)[0] = 99; w")!;
-        Assert.Equal(99, widget.Bytes[0]);
+        Assert.Equal(99, widget.Bytes.Bytes[0]);
 
         env.Eval("var buffer = new ArrayBuffer(3); w.Receive(buffer)");
         Assert.NotNull(widget.Received);
@@ -144,6 +144,15 @@ public sealed class ConversionTests
         using ScriptEnvironment env = Scripts.Create();
         env.RegisterCallbackShape<Func<string, int, string>>();
         Assert.Equal(6, env.Eval<int>("clr.Sample.Widget.CallBack((s, n) => s.repeat(n), 'abc')"));
+    }
+
+    [Fact]
+    public void A_callback_may_return_a_nullable_value()
+    {
+        using ScriptEnvironment env = Scripts.Create();
+        Func<int, int?> half = env.Eval<Func<int, int?>>("n => n % 2 ? null : n / 2")!;
+        Assert.Equal(3, half(6));
+        Assert.Null(half(5));
     }
 
     [Fact]

@@ -57,9 +57,11 @@ public sealed class ValueKindTests
 
     [Theory]
     [InlineData("clr.typeOf(clr.Sample.Widget)", true)]
-    [InlineData("clr.typeOf(clr.Sample.Gadget)", true)] // a class whose constructor gives no object still has a type
+    [InlineData("clr.typeOf(clr.Sample.Gadget)", true)] // a class no script has touched still has a type
     [InlineData("null", true)]
-    [InlineData("clr.Sample.Widget", false)] // the class itself is a script function, not a type object
+    [InlineData("clr.Sample.Widget", true)] // the class itself stands for its type
+    [InlineData("class Local {}", false)] // a script's own class has no host type
+    [InlineData("() => 1", false)]
     [InlineData("new clr.Sample.Widget('a')", false)]
     [InlineData("'Sample.Widget'", false)] // nor does a type name stand for its type
     public void A_type_object_passes_as_a_host_Type(string value, bool passes)

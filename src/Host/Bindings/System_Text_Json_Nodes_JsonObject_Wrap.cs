@@ -25,7 +25,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
         }
         catch (Exception e)
         {
-            Fail(info, e);
+            info.ThrowHostException(e);
             return null;
         }
     }
@@ -41,7 +41,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
         }
         catch (Exception e)
         {
-            Fail(info, e);
+            info.ThrowHostException(e);
         }
     }
 
@@ -54,7 +54,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
         }
         catch (Exception e)
         {
-            Fail(info, e);
+            info.ThrowHostException(e);
         }
     }
 
@@ -67,7 +67,7 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
         }
         catch (Exception e)
         {
-            Fail(info, e);
+            info.ThrowHostException(e);
         }
     }
 
@@ -87,6 +87,4 @@ public static class System_Text_Json_Nodes_JsonObject_Wrap
     };
 
     private static string Excerpt(string text) => text.Length <= 40 ? text : text[..40] + "…";
-
-    private static void Fail(CallInfo info, Exception e) => info.ThrowException("qz exception:" + e.Message + ",stack:" + e.StackTrace);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jint.Native;
 using Jint.Native.Object;
 using Jint.Runtime;
@@ -127,12 +128,14 @@ public sealed class CallInfo
 
         if ((kind & ~mask) != 0)
         {
-            return false;
+            // A script has a host class at hand where a type object is wanted; clr.typeOf gives the same.
+            return kind == ScriptValueKind.Function && expected == typeof(Type)
+                && (mask & ScriptValueKind.NativeObject) != 0 && arguments[index] is ClassConstructor;
         }
 
         if (kind != ScriptValueKind.NativeObject)
         {
-            return true;
+            return kind != ScriptValueKind.String || expected != typeof(char) || IsOneCharacter(arguments[index]);
         }
 
         if (expected is null)
@@ -146,18 +149,20 @@ public sealed class CallInfo
         return expected.IsAssignableFrom(hostType);
     }
 
-    /// <summary>Tests every argument from <paramref name="from"/> to the last; with none, tests the (undefined) first rest position.</summary>
+    /// <summary>
+    /// Tests every argument from <paramref name="from"/> to the last. With none there is nothing to refuse: the
+    /// array is empty whatever its element type (an undefined first rest position would fail a number's mask).
+    /// </summary>
     public bool TestParams(int from, ScriptValueKind mask, Type? elementType)
     {
-        int i = from;
-        do
+        for (int i = from; i < arguments.Length; i++)
         {
             if (!Test(i, mask, elementType))
             {
                 return false;
             }
         }
-        while (++i < arguments.Length);
+
         return true;
     }
 
@@ -173,9 +178,16 @@ public sealed class CallInfo
             return false;
         }
 
-        return kind != ScriptValueKind.NativeObject
-            || (expected is not null && expected.IsAssignableFrom(((ObjectHandle)value).HostType));
+        if (kind != ScriptValueKind.NativeObject)
+        {
+            return kind != ScriptValueKind.String || expected != typeof(char) || IsOneCharacter(value);
+        }
+
+        return expected is not null && expected.IsAssignableFrom(((ObjectHandle)value).HostType);
     }
+
+    // A character crosses as a one-character string; a longer text is left to the overloads that take a text.
+    private static bool IsOneCharacter(JsValue text) => text.ToString().Length == 1;
 
     // ---- readers -------------------------------------------------------------------------------------
 
@@ -183,6 +195,28 @@ public sealed class CallInfo
     public T? GetSelf<T>(JsValue self)
         where T : class
         => (self as ObjectHandle)?.Target as T;
+
+    /// <summary>
+    /// The structure behind the receiver handle, by reference into the handle's boxed copy: a setter changes that
+    /// copy and no other. Another receiver gives a null reference, so using it fails as a class receiver's would.
+    /// </summary>
+    public ref T GetSelfRef<T>(JsValue self)
+        where T : struct
+    {
+        if (self is ObjectHandle { Target: T } handle)
+        {
+            return ref Unsafe.Unbox<T>(handle.Target);
+        }
+
+        return ref Unsafe.NullRef<T>();
+    }
+
+    /// <summary>Whether argument <paramref name="index"/> (or its holder's value) is null or undefined.</summary>
+    public bool IsNullOrUndefined(int index, bool byRef = false)
+    {
+        JsValue value = Value(index, byRef);
+        return value.Type is Types.Null or Types.Undefined;
+    }
 
     public string? GetString(int index, bool byRef = false)
     {
@@ -203,6 +237,9 @@ public sealed class CallInfo
 
     /// <summary>Only a big integer converts; any other value fails with "expect a bigint".</summary>
     public long GetInt64(int index, bool byRef = false) => Conversions.ToInt64(Value(index, byRef));
+
+    /// <summary>Only a one-character string converts; any other value fails naming it.</summary>
+    public char GetChar(int index, bool byRef = false) => Conversions.ToChar(Value(index, byRef));
 
     public bool GetBoolean(int index, bool byRef = false) => TypeConverter.ToBoolean(Value(index, byRef));
 
@@ -317,4 +354,14 @@ public sealed class CallInfo
 
     /// <summary>Makes the call throw a script error whose message is exactly <paramref name="message"/>.</summary>
     public void ThrowException(string message) => exceptionMessage = message ?? string.Empty;
+
+    /// <summary>
+    /// Makes the call throw the script error of a failed host member: "qz exception:", the exception's message,
+    /// ",stack:" and its stack trace, with nothing else between them. Every wrapper reports host failures this way.
+    /// </summary>
+    public void ThrowHostException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        ThrowException("qz exception:" + exception.Message + ",stack:" + exception.StackTrace);
+    }
 }

@@ -20,4 +20,9 @@ internal static class Conversions
 
         return (long)big;
     }
+
+    public static char ToChar(JsValue value)
+        => value is JsString && value.ToString() is { Length: 1 } text
+            ? text[0]
+            : throw new InvalidCastException("expect a one-character string, not " + ScriptEnvironment.Describe(value));
 }

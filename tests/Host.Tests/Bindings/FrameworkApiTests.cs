@@ -99,7 +99,8 @@ public sealed class FrameworkApiTests : BindingFixture
     [InlineData("f.RegisterMultiCommand(T, 'A', 'B'); f.HasCommand('A') && f.HasCommand('B')", "true")]
     [InlineData("f.RegisterMultiCommand()", "throws invalid arguments to RegisterMultiCommand")]
     [InlineData("f.RegisterMultiCommand('A')", "throws invalid arguments to RegisterMultiCommand")]
-    [InlineData("f.RegisterMultiCommand(clr.ControllerCommand, 'A')", "throws invalid arguments to RegisterMultiCommand")] // the class, not its type
+    [InlineData("f.RegisterMultiCommand(clr.ControllerCommand, 'A'); f.HasCommand('A')", "true")] // the class stands for its type
+    [InlineData("f.RegisterMultiCommand(function () {}, 'A')", "throws invalid arguments to RegisterMultiCommand")] // a plain function does not
     [InlineData("f.RegisterMultiCommand(new clr.Message('m'), 'A')", "throws invalid arguments to RegisterMultiCommand")]
     [InlineData("f.RegisterMultiCommand(T, 'A', 5)", "throws invalid arguments to RegisterMultiCommand")]
     [InlineData("try { f.RegisterMultiCommand(T, 'A', 5) } catch (e) {} f.HasCommand('A')", "false")] // refused before the call

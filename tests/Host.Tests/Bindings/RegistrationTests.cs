@@ -22,12 +22,46 @@ public sealed class RegistrationTests : BindingFixture
         typeof(WebRequest), typeof(JsBehaviour), typeof(LoadingView),
     ];
 
+    // The kinds of class, as the registration's runs are made of them.
+    private static readonly (string Run, Func<Type, bool> Holds)[] Kinds =
+    [
+        ("class library collections", t => t.Namespace == "System.Collections" || t == typeof(KeyNotFoundException)),
+        ("game-server client", t => t.Namespace == "Zendra.Client"),
+        ("engine UI", t => t.Namespace == "Gale.UI" || typeof(Gale.BaseEventData).IsAssignableFrom(t)),
+        ("engine text rendering", t => t.Namespace == "Gale" && (t.Name.StartsWith("RichText", StringComparison.Ordinal) || t == typeof(Gale.ITextMeasurer))),
+        ("engine tile maps", t => t.Namespace == "Gale" && t.Name.StartsWith("Tilemap", StringComparison.Ordinal)),
+        ("tween library", t => t.Namespace == "Gale.Tweening"),
+        ("engine", t => t.Assembly == typeof(Gale.GameObject).Assembly),
+        ("JSON library", t => t.Assembly == typeof(System.Text.Json.JsonDocument).Assembly),
+        ("host", t => t.Assembly == typeof(AppFacade).Assembly),
+        ("class library URI, delegate, date", t => t == typeof(Uri) || t == typeof(Delegate) || t == typeof(DateTime)),
+        ("class library string reader", t => t == typeof(StringReader)),
+    ];
+
     private Type[] Loaded => HostClasses.Where(Environment.IsClassLoaded).ToArray();
+
+    [Fact]
+    public void The_classes_come_in_runs_by_kind_in_the_fixed_order_with_the_host_in_its_own()
+    {
+        IReadOnlyList<Type> registered = Environment.RegisteredClasses;
+        string[] kinds = registered.Select(t => Kinds.FirstOrDefault(k => k.Holds(t)).Run ?? "unknown: " + t.FullName).ToArray();
+        string[] runs = kinds.Where((kind, i) => i == 0 || kinds[i - 1] != kind).ToArray();
+
+        Assert.Equal(
+            ["class library collections", "engine", "game-server client", "tween library", "engine UI", "tween library", "JSON library",
+             "host", "class library URI, delegate, date", "engine text rendering", "engine tile maps", "class library string reader"],
+            runs);
+        Assert.Equal(HostClasses, registered.Where(t => t.Assembly == typeof(AppFacade).Assembly));
+        Assert.Equal(typeof(System.Collections.ArrayList), registered[0]);
+        Assert.Equal([typeof(Uri), typeof(Delegate), typeof(DateTime)], registered.Where(Kinds.Single(k => k.Run == "class library URI, delegate, date").Holds));
+        Assert.Equal(typeof(StringReader), registered[^1]);
+        Assert.Equal(registered.Count, registered.Distinct().Count());
+    }
 
     [Fact]
     public void Creation_registers_every_host_class_and_builds_no_member_table()
     {
-        Assert.Empty(Loaded);
+        Assert.DoesNotContain(Environment.RegisteredClasses, Environment.IsClassLoaded);
         foreach (Type type in HostClasses)
         {
             string name = type.FullName!;
@@ -55,13 +89,13 @@ public sealed class RegistrationTests : BindingFixture
             var r = clr.JsHelper.GetResManager();
             var names = [];
             for (var p = Object.getPrototypeOf(r); p !== Object.prototype; p = Object.getPrototypeOf(p)) {
-                names.push(p.constructor === clr.ResourceManager ? 'ResourceManager'
-                    : p.constructor === clr.Manager ? 'Manager' : p.constructor === clr.BaseView ? 'BaseView' : '?');
+                names.push(p.constructor.name);
             }
-            names.join(',') + ';' + (typeof r.LoadResource) + ';' + (r instanceof clr.BaseView);
+            names.join(',') + ';' + (typeof r.LoadResource) + ';' + (r instanceof clr.BaseView) + ';' + (typeof r.StartTask);
             """);
 
-        Assert.Equal("ResourceManager,Manager,BaseView;function;true", chain.ToString());
+        // The engine's classes under the host's come along: a manager is a behaviour, a component, an engine object.
+        Assert.Equal("ResourceManager,Manager,BaseView,Behaviour,Component,EngineObject;function;true;function", chain.ToString());
         Assert.Same(resources, ((ObjectHandle)Run("clr.JsHelper.GetResManager()")).Target);
         Assert.Equal([typeof(BaseView), typeof(Manager), typeof(ResourceManager), typeof(JsHelper)], Loaded);
     }
@@ -69,8 +103,9 @@ public sealed class RegistrationTests : BindingFixture
     [Fact]
     public void Registering_the_classes_a_second_time_fails_on_the_first_one()
     {
+        // The first is a class of the class library, whose wrapper is generated like the host's.
         var e = Assert.Throws<InvalidOperationException>(() => AutoStaticCodeRegister.Register(Environment));
-        Assert.Contains("Zendra.Client.EventManager", e.Message);
+        Assert.Contains("System.Collections.ArrayList", e.Message);
     }
 
     [Fact]

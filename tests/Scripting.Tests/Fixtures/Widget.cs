@@ -6,11 +6,16 @@ public sealed class Widget : WidgetBase
 
     public Widget(string name) => Name = name;
 
+    // A second constructor makes construction choose among forms, so a wrong form has a failure text.
+    public Widget(string name, long tick)
+        : this(name)
+        => Tick = tick;
+
     public static int Count { get; set; }
 
     public long Tick { get; set; }
 
-    public byte[] Bytes { get; } = [1, 2, 3, 4];
+    public Scripting.ArrayBuffer Bytes { get; } = new([1, 2, 3, 4]);
 
     public byte[]? Received { get; private set; }
 
