@@ -10,7 +10,8 @@ namespace ContentBuilder;
 /// Source: "Script/**" (plain scripts), "bundles/NAME/**" (the assets of bundle NAME; PNG and JPEG files become
 /// textures) and an optional "bundles.json" naming each bundle's dependencies: <c>{"ui": ["common"]}</c>.
 /// Output: the scripts encrypted under "Script/", "NAME.vorla3d" per bundle, the manifest bundle "Android",
-/// and "files.txt" last, so a root with a list is always complete.
+/// and "files.txt" last, so a root with a list is always complete. A source built over a base folder holds only
+/// what differs from it: its files replace the base's files of the same path (see <see cref="SourceTree"/>).
 /// </summary>
 public static class ContentBuild
 {
@@ -21,9 +22,12 @@ public static class ContentBuild
 
     private const int CopyBufferSize = 4096;
 
-    /// <summary>Builds the content root; the IV comes from the cipher's setting. Returns the lines of files.txt.</summary>
+    /// <summary>
+    /// Builds the content root from <paramref name="sourceFolder"/>, laid over <paramref name="baseFolder"/> when one
+    /// is given; the IV comes from the cipher's setting. Returns the lines of files.txt.
+    /// </summary>
     /// <exception cref="BuildException">Anything in the source, the output or the settings that stops the build.</exception>
-    public static string[] Run(string sourceFolder, string outputFolder, string password, TextWriter progress)
+    public static string[] Run(string sourceFolder, string outputFolder, string password, TextWriter progress, string? baseFolder = null)
     {
         if (password.Length != PasswordLength)
         {
@@ -39,7 +43,7 @@ public static class ContentBuild
             throw new BuildException(e.Message);
         }
 
-        SourceTree source = SourceTree.Open(sourceFolder);
+        SourceTree source = SourceTree.Open(sourceFolder, baseFolder);
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
         PrepareOutput(source, output);
 
@@ -103,10 +107,9 @@ public static class ContentBuild
     /// </summary>
     private static void PrepareOutput(SourceTree source, string output)
     {
-        if (output == source.Root || source.IsInside(output) || output.Length == 0
-            || (source.Root + Path.DirectorySeparatorChar).StartsWith(output + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (source.Overlaps(output))
         {
-            throw new BuildException($"the output folder {output} must lie apart from the source folder {source.Root}");
+            throw new BuildException($"the output folder {output} must lie apart from the source folder {source.Folders}");
         }
 
         if (Directory.Exists(output))
@@ -134,14 +137,8 @@ public static class ContentBuild
             result[name] = [];
         }
 
-        string listFile = Path.Combine(source.Root, "bundles.json");
-        if (File.Exists(listFile))
+        if (source.FindFile("bundles.json") is { } listFile)
         {
-            if (!source.IsInside(new FileInfo(listFile).ResolveLinkTarget(true)?.FullName ?? listFile))
-            {
-                throw new BuildException($"{listFile} leads outside the source folder {source.Root}");
-            }
-
             JsonDocument doc;
             try
             {
