@@ -79,6 +79,12 @@ public sealed class GameServer : IDisposable
             // The loop ends by the listener being closed under it.
         }
 
+        DropSessions();
+    }
+
+    /// <summary>Closes every client's connection without a word, as a lost network would, and keeps listening.</summary>
+    public void DropSessions()
+    {
         foreach (GameSession session in sessions.Values)
         {
             session.Close();
