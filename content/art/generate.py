@@ -180,29 +180,96 @@ def button(size=48):
     return c
 
 
-def tiles(cell=32):
-    """A 4 x 2 tile sheet: sky, sky with cloud left/middle/right, grass, dirt, hill, flower."""
+def tiles(cell=40):
+    """A 4 x 2 tile sheet over a transparent sky: cloud left/middle/right, grass, grass with a flower, dirt, dirt
+    with a stone, a bush. The sky itself is one stretched gradient (sky()), so rows of tiles show no seams."""
     c = Canvas(cell * 4, cell * 2)
-    sky = lambda x, y: mix(hexc("#81d4fa"), hexc("#b3e5fc"), (y % cell) / cell)
-    for i in range(4):
-        c.shape(rounded_rect(i * cell, 0, (i + 1) * cell, cell, 0), sky, (i * cell, 0, (i + 1) * cell, cell))
-    cloud = hexc("#ffffff", 0.92)
-    c.shape(circle(cell * 1.0 + cell * .9, cell * .6, cell * .3), cloud, (cell, 0, cell * 2, cell))
-    c.shape(circle(cell * 2 + cell * .5, cell * .5, cell * .4), cloud, (cell * 2, 0, cell * 3, cell))
-    c.shape(rounded_rect(cell * 2, cell * .6, cell * 3, cell * .9, 0), cloud, (cell * 2, 0, cell * 3, cell))
-    c.shape(circle(cell * 3 + cell * .1, cell * .6, cell * .3), cloud, (cell * 3, 0, cell * 4, cell))
-    grass_top, grass, dirt = hexc("#9ccc65"), hexc("#558b2f"), hexc("#6d4c41")
-    c.shape(rounded_rect(0, cell, cell, cell * 2, 0), lambda x, y: mix(grass_top, grass, (y - cell) / (cell * .4)) if y < cell * 1.45 else mix(grass, dirt, (y - cell * 1.45) / (cell * .2)), (0, cell, cell, cell * 2))
-    c.shape(rounded_rect(cell, cell, cell * 2, cell * 2, 0), lambda x, y: mix(hexc("#795548"), hexc("#4e342e"), (y - cell) / cell), (cell, cell, cell * 2, cell * 2))
-    for k, (px, py) in enumerate([(.25, .3), (.7, .55), (.4, .8)]):
-        c.shape(circle(cell + cell * px, cell + cell * py, 2.2), hexc("#a1887f"), (cell, cell, cell * 2, cell * 2))
-    c.shape(rounded_rect(cell * 2, cell, cell * 3, cell * 2, 0), sky, (cell * 2, cell, cell * 3, cell * 2))
-    c.shape(circle(cell * 2.5, cell * 2.3, cell * .75), vertical(hexc("#aed581"), hexc("#689f38"), cell, cell * 2), (cell * 2, cell, cell * 3, cell * 2))
-    c.shape(rounded_rect(cell * 3, cell, cell * 4, cell * 2, 0), lambda x, y: mix(grass_top, grass, (y - cell) / (cell * .4)) if y < cell * 1.45 else mix(grass, dirt, (y - cell * 1.45) / (cell * .2)), (cell * 3, cell, cell * 4, cell * 2))
-    for i in range(5):
-        a = i * 2 * math.pi / 5
-        c.shape(circle(cell * 3.5 + 4 * math.cos(a), cell * 1.2 + 4 * math.sin(a), 2.6), hexc("#fff176"), (cell * 3, cell, cell * 4, cell * 2))
-    c.shape(circle(cell * 3.5, cell * 1.2, 2), hexc("#ff8f00"), (cell * 3, cell, cell * 4, cell * 2))
+    cloud, shade = hexc("#ffffff"), hexc("#dcefff")
+    def puffs(col, parts):
+        box = (col * cell, 0, (col + 1) * cell, cell)
+        for px, py, r in parts:
+            c.shape(circle(col * cell + cell * px, cell * py + 2, cell * r), shade, box)
+        for px, py, r in parts:
+            c.shape(circle(col * cell + cell * px, cell * py, cell * r), cloud, box)
+    puffs(0, [(1.0, .62, .34), (.72, .72, .22)])
+    puffs(1, [(.5, .5, .42), (0, .62, .34), (1, .62, .34), (.5, .8, .3)])
+    puffs(2, [(0, .62, .34), (.28, .72, .22)])
+    grass_top, grass, dirt_top = hexc("#aee571"), hexc("#5a9e2f"), hexc("#7a5535")
+    def ground(col, flower):
+        x0, y0 = col * cell, cell
+        box = (x0, y0, x0 + cell, y0 + cell)
+        c.shape(rounded_rect(x0, y0 + cell * .18, x0 + cell, y0 + cell, 0), lambda x, y: mix(grass, dirt_top, (y - y0 - cell * .55) / (cell * .45)), box)
+        c.shape(rounded_rect(x0, y0 + cell * .1, x0 + cell, y0 + cell * .34, 0), vertical(grass_top, grass, y0 + cell * .1, y0 + cell * .34), box)
+        for i in range(5):
+            bx = x0 + cell * (i + .5) / 5
+            c.shape(polygon([(bx - 3, y0 + cell * .2), (bx + 3, y0 + cell * .2), (bx + 1, y0 + cell * .02)]), grass_top, box)
+        if flower:
+            fx, fy = x0 + cell * .62, y0 + cell * .2
+            for i in range(5):
+                a = i * 2 * math.pi / 5
+                c.shape(circle(fx + 4 * math.cos(a), fy + 4 * math.sin(a), 3.2), hexc("#fff176"), box)
+            c.shape(circle(fx, fy, 2.6), hexc("#ff8f00"), box)
+    ground(0, False)
+    ground(1, True)
+    def dirt(col, stone):
+        x0, y0 = col * cell, cell
+        box = (x0, y0, x0 + cell, y0 + cell)
+        c.shape(rounded_rect(x0, y0, x0 + cell, y0 + cell, 0), vertical(dirt_top, hexc("#4e342e"), y0, y0 + cell * 2), box)
+        for px, py, r in [(.22, .3, 2.4), (.7, .55, 2.0), (.4, .82, 2.8), (.86, .18, 1.8)]:
+            c.shape(circle(x0 + cell * px, y0 + cell * py, r), hexc("#a1887f", 0.8), box)
+        if stone:
+            c.shape(rounded_rect(x0 + cell * .3, y0 + cell * .4, x0 + cell * .78, y0 + cell * .74, 6), vertical(hexc("#bdbdbd"), hexc("#757575"), y0 + cell * .4, y0 + cell * .74), box)
+    dirt(2, False)
+    dirt(3, True)
+    # the bush goes in the first row's last cell, standing on the cell's bottom edge
+    x0 = cell * 3
+    box = (x0, 0, x0 + cell, cell)
+    for px, py, r, col in [(.3, .72, .26, "#388e3c"), (.7, .72, .26, "#388e3c"), (.5, .55, .3, "#43a047"), (.42, .5, .12, "#66bb6a")]:
+        c.shape(circle(x0 + cell * px, cell * py, cell * r), hexc(col), box)
+    return c
+
+
+def sky(w=4, h=256):
+    c = Canvas(w, h)
+    c.shape(rounded_rect(0, 0, w, h, 0), vertical(hexc("#4aa8ef"), hexc("#d9f1ff"), 0, h))
+    return c
+
+
+def hills(w=512, h=160):
+    """Two rows of rolling hills on a transparent sky; the picture tiles left to right."""
+    c = Canvas(w, h)
+    def hill_row(base, amp, waves, phase, top, bottom):
+        def d(x, y):
+            ridge = base - amp * (0.5 + 0.5 * math.sin(2 * math.pi * waves * x / w + phase))
+            return ridge - y
+        c.shape(d, vertical(hexc(top), hexc(bottom), base - amp, h))
+    hill_row(h * .55, h * .35, 2, 0.3, "#b9e4a8", "#9ccc65")
+    hill_row(h * .85, h * .3, 3, 1.7, "#8bc34a", "#689f38")
+    return c
+
+
+def sparkle(size=48):
+    """A white four-pointed sparkle with a soft glow, tinted by the game."""
+    c = Canvas(size, size)
+    m = size / 2
+    c.shape(circle(m, m, size * .3), lambda x, y: hexc("#ffffff", 0.45 * max(0.0, 1 - math.hypot(x - m, y - m) / (size * .3))))
+    c.shape(polygon(star_points(m, m, m * .95, m * .16, 4)), hexc("#ffffff"))
+    return c
+
+
+def play(size=64):
+    c = Canvas(size, size)
+    m = size / 2
+    ring = lambda x, y: abs(math.hypot(x - m, y - m) - size * .42) - size * .05
+    c.shape(ring, hexc("#ffffff"))
+    c.shape(polygon([(m - size * .12, m - size * .2), (m - size * .12, m + size * .2), (m + size * .22, m)]), hexc("#ffffff"))
+    return c
+
+
+def pill(size=32):
+    """A plain white rounded rectangle for tinted rows, badges and frames (a nine-slice source, 12-pixel corners)."""
+    c = Canvas(size, size)
+    c.shape(rounded_rect(0, 0, size, size, 12), hexc("#ffffff"))
     return c
 
 
@@ -248,25 +315,33 @@ def tone(path, parts, volume=0.5):
 
 
 def main():
-    for root, accent in [(CONTENT, "#ffb300"), (os.path.join(CONTENT, "server"), "#ff7043")]:
-        art = os.path.join(root, "bundles", "art")
-        ui = os.path.join(root, "bundles", "ui")
-        sound = os.path.join(root, "bundles", "sound")
-        star().save(os.path.join(art, "star.png"))
-        gem().save(os.path.join(art, "gem.png"))
-        bomb().save(os.path.join(art, "bomb.png"))
-        basket().save(os.path.join(art, "basket.png"))
-        tiles().save(os.path.join(art, "tiles.png"))
-        heart().save(os.path.join(ui, "heart.png"))
-        panel().save(os.path.join(ui, "panel.png"))
-        button().save(os.path.join(ui, "button.png"))
-        # The server's logo differs from the packaged one, so a first run downloads a changed bundle.
-        logo(accent=accent).save(os.path.join(ui, "logo.png"))
-        tone(os.path.join(sound, "catch.wav"), [(0.06, 660, 880, "sine"), (0.08, 990, 1320, "sine")])
-        tone(os.path.join(sound, "gem.wav"), [(0.05, 880, 880, "sine"), (0.05, 1175, 1175, "sine"), (0.12, 1568, 1568, "sine")])
-        tone(os.path.join(sound, "bomb.wav"), [(0.35, 220, 60, "noise")], volume=0.6)
-        tone(os.path.join(sound, "tick.wav"), [(0.04, 1200, 1200, "square")], volume=0.3)
-        tone(os.path.join(sound, "start.wav"), [(0.1, 523, 523, "square"), (0.1, 659, 659, "square"), (0.18, 784, 784, "square")], volume=0.35)
+    art = os.path.join(CONTENT, "bundles", "art")
+    ui = os.path.join(CONTENT, "bundles", "ui")
+    sound = os.path.join(CONTENT, "bundles", "sound")
+    star().save(os.path.join(art, "star.png"))
+    gem().save(os.path.join(art, "gem.png"))
+    bomb().save(os.path.join(art, "bomb.png"))
+    basket().save(os.path.join(art, "basket.png"))
+    tiles().save(os.path.join(art, "tiles.png"))
+    sky().save(os.path.join(art, "sky.png"))
+    hills().save(os.path.join(art, "hills.png"))
+    sparkle().save(os.path.join(art, "sparkle.png"))
+    heart().save(os.path.join(ui, "heart.png"))
+    panel().save(os.path.join(ui, "panel.png"))
+    button().save(os.path.join(ui, "button.png"))
+    pill().save(os.path.join(ui, "pill.png"))
+    play().save(os.path.join(ui, "play.png"))
+    logo().save(os.path.join(ui, "logo.png"))
+    # The server's content holds only what differs from the packaged content: its logo (warmer stars) makes the
+    # first run download a changed bundle.
+    logo(accent="#ff7043").save(os.path.join(CONTENT, "server", "bundles", "ui", "logo.png"))
+    tone(os.path.join(sound, "catch.wav"), [(0.06, 660, 880, "sine"), (0.08, 990, 1320, "sine")])
+    tone(os.path.join(sound, "gem.wav"), [(0.05, 880, 880, "sine"), (0.05, 1175, 1175, "sine"), (0.12, 1568, 1568, "sine")])
+    tone(os.path.join(sound, "bomb.wav"), [(0.35, 220, 60, "noise")], volume=0.6)
+    tone(os.path.join(sound, "tick.wav"), [(0.04, 1200, 1200, "square")], volume=0.3)
+    tone(os.path.join(sound, "start.wav"), [(0.1, 523, 523, "square"), (0.1, 659, 659, "square"), (0.18, 784, 784, "square")], volume=0.35)
+    tone(os.path.join(sound, "over.wav"), [(0.14, 784, 784, "square"), (0.14, 659, 659, "square"), (0.3, 523, 392, "square")], volume=0.35)
+    tone(os.path.join(sound, "reward.wav"), [(0.08, 784, 784, "sine"), (0.08, 988, 988, "sine"), (0.08, 1175, 1175, "sine"), (0.2, 1568, 1568, "sine")])
 
 
 if __name__ == "__main__":
