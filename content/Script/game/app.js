@@ -18,6 +18,7 @@ function App(config, edition) {
     this.player = profile.name() || '玩家';
     this.best = 0;
     this.round = null;
+    this.starting = false; // a round is asked for and waits for the login's answer
     this.pending = null; // a finished round's result that still waits to reach the server
 
     world.build();
@@ -32,7 +33,7 @@ function App(config, edition) {
         quit: function () { self.leaveRound(); },
     });
     this.result = new Result({
-        again: function () { self.result.hide(); self.startRound(self.player); },
+        again: function () { self.result.hide(); self.lobby.show(true); self.startRound(self.player); },
         lobby: function () { self.result.hide(); self.showLobby(); },
     });
     this.adPlaying = new overlays.AdPlaying();
@@ -58,9 +59,7 @@ App.prototype.onReady = function () {
 
     this.lobby.setReady(true);
     this.session.login(this.player, function (answer) {
-        self.player = answer.name;
-        self.best = answer.best;
-        self.lobby.setOnline(answer.online);
+        self.loggedIn(answer);
         self.lobby.setBoard(answer.board, self.player, self.best);
     });
     if (this.pending !== null) {
@@ -68,7 +67,15 @@ App.prototype.onReady = function () {
     }
 };
 
+// The server's answer to a login: the name as it keeps it, that name's best score and the number online.
+App.prototype.loggedIn = function (answer) {
+    this.player = answer.name;
+    this.best = answer.best;
+    this.lobby.setOnline(answer.online);
+};
+
 App.prototype.onLost = function (lost) {
+    this.starting = false;
     this.lobby.setOffline();
     if (this.round !== null) {
         this.round.setHeld(true);
@@ -88,14 +95,19 @@ App.prototype.showLobby = function () {
 // Logs in under the name in the field (the server may shorten it) and starts a round with the lives won by videos.
 App.prototype.startRound = function (name) {
     var self = this;
+    if (this.starting || this.round !== null) {
+        return;
+    }
+
     profile.setName(name);
-    var sent = this.session.login(name, function (answer) {
-        self.player = answer.name;
-        self.best = answer.best;
-        self.lobby.setOnline(answer.online);
-        self.beginRound();
+    this.starting = this.session.login(name, function (answer) {
+        self.loggedIn(answer);
+        if (self.starting) {
+            self.starting = false;
+            self.beginRound();
+        }
     });
-    if (!sent) {
+    if (!this.starting) {
         this.lost.show(false, '还没有连接到服务器');
     }
 };

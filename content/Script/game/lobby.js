@@ -41,7 +41,9 @@ function Lobby(edition, actions) {
         profile.setName(text);
     });
     field.add_Submitted(function () {
-        self.startButton.button.Interactable && actions.start(self.name());
+        if (self.startButton.button.Interactable) {
+            actions.start(self.name());
+        }
     });
     this.field = field;
 
