@@ -42,8 +42,10 @@ function Round(rules, options, hud, finished) {
     this.paused = false;
     this.held = false;
     this.items = [];
-    this.kinds = rules.kinds.map(function (k) {
-        return { name: k.name, sprite: assets.sprite(k.sprite), points: k.points, sound: k.sound, harmful: !!k.harmful, chance: k.chance };
+    // Each kind draws in an order of its own, so that items of one picture are drawn together: one texture at a
+    // time, whatever order they fell in.
+    this.kinds = rules.kinds.map(function (k, i) {
+        return { name: k.name, sprite: assets.sprite(k.sprite), order: i, points: k.points, sound: k.sound, harmful: !!k.harmful, chance: k.chance };
     });
 
     this.basketX = world.FIELD_WIDTH / 2;
@@ -151,7 +153,9 @@ Round.prototype.spawn = function (y) {
     var go = new G.GameObject(kind.name);
     var t = go.Transform;
     t.Position = new G.Vector3(item.x, item.y, 0);
-    go.AddComponent(G.SpriteRenderer).Sprite = kind.sprite;
+    var look = go.AddComponent(G.SpriteRenderer);
+    look.Sprite = kind.sprite;
+    look.SortingOrder = kind.order;
     item.go = go;
     item.transform = t;
     go.AddComponent(clr.JsBehaviour).JsUpdate = function () { self.fall(item); };
