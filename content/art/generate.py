@@ -15,6 +15,24 @@ import zlib
 HERE = os.path.dirname(os.path.abspath(__file__))
 CONTENT = os.path.dirname(HERE)
 
+# The game's colours by name, shipped as the "common" bundle's palette.txt, which the screens (bundle "ui", which
+# needs "common") are tinted with: night blue panels over a bright sky, gold for what counts, green to go, orange
+# for rewards.
+PALETTE = {
+    "ink": "#1a1f3d",
+    "panel": "#283593",
+    "panelDeep": "#1a237e",
+    "row": "#3949ab",
+    "rowMine": "#ffb300",
+    "text": "#f5f7ff",
+    "muted": "#b7c0f0",
+    "gold": "#ffc233",
+    "green": "#43a047",
+    "orange": "#fb8c00",
+    "red": "#e53935",
+    "sky": "#4aa8ef",
+}
+
 
 # ---------------------------------------------------------------- pictures
 
@@ -165,7 +183,7 @@ def basket(w=128, h=48):
     return c
 
 
-def panel(size=48, top="#3949ab", bottom="#1a237e", border="#c5cae9"):
+def panel(size=48, top=PALETTE["row"], bottom=PALETTE["panelDeep"], border="#c5cae9"):
     """A nine-slice source: 16-pixel corners that scale without distortion."""
     c = Canvas(size, size)
     c.shape(rounded_rect(0, 0, size, size, 14), hexc(border, 0.9))
@@ -231,7 +249,7 @@ def tiles(cell=40):
 
 def sky(w=4, h=256):
     c = Canvas(w, h)
-    c.shape(rounded_rect(0, 0, w, h, 0), vertical(hexc("#4aa8ef"), hexc("#d9f1ff"), 0, h))
+    c.shape(rounded_rect(0, 0, w, h, 0), vertical(hexc(PALETTE["sky"]), hexc("#d9f1ff"), 0, h))
     return c
 
 
@@ -315,6 +333,8 @@ def tone(path, parts, volume=0.5):
 
 
 def main():
+    with open(os.path.join(CONTENT, "bundles", "common", "palette.txt"), "w", encoding="utf-8", newline="\n") as f:
+        f.write("".join(f"{name}={value}\n" for name, value in PALETTE.items()))
     art = os.path.join(CONTENT, "bundles", "art")
     ui = os.path.join(CONTENT, "bundles", "ui")
     sound = os.path.join(CONTENT, "bundles", "sound")

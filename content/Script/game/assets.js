@@ -45,6 +45,16 @@ function sprite(name) {
     return sprites[name];
 }
 
+// The text of a text asset, such as the palette.
+function text(bundle, name) {
+    var asset = resources().LoadResource(bundle, name);
+    if (!asset) {
+        throw new Error('no text "' + name + '" in the bundle "' + bundle + '"');
+    }
+
+    return asset.Text;
+}
+
 // The tile sheet's cells: clouds (0-2), bush (3), grass (4-5), dirt (6-7).
 function tiles() {
     return G.SpriteSheet.Slice(texture('tiles'), 40, 40);
@@ -70,4 +80,4 @@ function play(name) {
     }
 }
 
-module.exports = { texture: texture, sprite: sprite, tiles: tiles, play: play };
+module.exports = { texture: texture, sprite: sprite, text: text, tiles: tiles, play: play };

@@ -1,29 +1,40 @@
-// The game's colours: night blue panels over a bright sky, gold for what counts, green to go, orange for rewards.
+// The game's colours by name ("name=#rrggbb" lines of the "common" bundle's palette.txt); a colour given as
+// "#rrggbb" is taken as it is.
 var Color = clr.Gale.Color;
+var assets = require('./assets');
 
-var hex = {
-    ink: '#1a1f3d',
-    panel: '#283593',
-    panelDeep: '#1a237e',
-    row: '#3949ab',
-    rowMine: '#ffb300',
-    text: '#f5f7ff',
-    muted: '#b7c0f0',
-    gold: '#ffc233',
-    green: '#43a047',
-    orange: '#fb8c00',
-    red: '#e53935',
-    sky: '#4aa8ef',
-};
+var named = null;
+
+function hex(name) {
+    if (named === null) {
+        named = {};
+        String(assets.text('common', 'palette')).split('\n').forEach(function (line) {
+            var eq = line.indexOf('=');
+            if (eq > 0) {
+                named[line.slice(0, eq).trim()] = line.slice(eq + 1).trim();
+            }
+        });
+    }
+
+    if (name.charAt(0) === '#') {
+        return name;
+    }
+
+    if (!named[name]) {
+        throw new Error('the palette has no colour "' + name + '"');
+    }
+
+    return named[name];
+}
 
 function color(name, alpha) {
-    var c = Color.FromHex(hex[name] || name);
+    var c = Color.FromHex(hex(name));
     return alpha === undefined ? c : c.WithAlpha(alpha);
 }
 
 // A rich-text span in one of the palette's colours.
 function tint(name, text) {
-    return '<color=' + (hex[name] || name) + '>' + text + '</color>';
+    return '<color=' + hex(name) + '>' + text + '</color>';
 }
 
 // Text from players (names) shown as typed: a "<" would open markup, so it shows as its full-width twin.
