@@ -1,6 +1,4 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using ContentBuilder;
 using DevServer;
 using EndToEnd.Tests.GameClient;
 using Gale;
@@ -9,16 +7,12 @@ using Gale.UI;
 namespace EndToEnd.Tests.Play;
 
 /// <summary>
-/// The sample game as a first run plays it: the packaged content and the server's content built from the sources,
-/// the dev servers on loopback (the game server on a port of its own, which the server's copy of the game's
-/// config names), start-up through the loading screen into the game's lobby. Objects of the game are found by the
-/// names its scripts give them.
+/// The sample game as a first run plays it: the dev servers on loopback (the game server on a port of its own,
+/// which the server's copy of the game's config names), start-up through the loading screen into the game's lobby.
+/// Objects of the game are found by the names its scripts give them.
 /// </summary>
-public abstract class SampleGame : HostHarness
+public abstract class SampleGame : SampleContent
 {
-    public static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
-
-    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
     private readonly RefusedPort? refused;
     private HttpDevServer? http;
 
@@ -28,21 +22,9 @@ public abstract class SampleGame : HostHarness
     /// </summary>
     protected SampleGame(int roundSeconds, bool gameServerAnswers = true)
     {
-        Settings.Current = new Settings
-        {
-            ["scriptPassword"] = password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.Platform = RuntimePlatform.Android;
-        Application.StreamingAssetsPath = Scratch + "/packaged";
-        Application.PersistentDataPath = Scratch + "/device";
         Server = new DevGameServer();
         refused = gameServerAnswers ? null : new RefusedPort();
-        ContentBuild.Run(ContentSource, Scratch + "/packaged/Android", password, TextWriter.Null);
-        WriteServerConfig(Scratch + "/overlay/Script/config.js", refused?.Port ?? Server.Server.Port, roundSeconds);
-        CopyFolder(ContentSource + "/server", Scratch + "/overlay");
-        ContentBuild.Run(Scratch + "/overlay", Scratch + "/server", password, TextWriter.Null, ContentSource);
+        BuildServerContent(new Dictionary<string, string> { ["Script/config.js"] = Config(refused?.Port ?? Server.Server.Port, roundSeconds) });
     }
 
     protected DevGameServer Server { get; }
@@ -50,7 +32,7 @@ public abstract class SampleGame : HostHarness
     /// <summary>Starts the version service and the content server, then the first scene.</summary>
     protected void Launch()
     {
-        http = Wait.For(StartDevServerAsync(new VersionRecord { CurVersion = 40 }, Scratch + "/server"), "the dev server");
+        http = Wait.For(StartDevServerAsync(new VersionRecord { CurVersion = 40 }, ServerRoot), "the dev server");
         Player.Current.LoadScene(global::Game.FirstScene.Build);
     }
 
@@ -160,33 +142,20 @@ public abstract class SampleGame : HostHarness
         AdSdk.Shutdown();
         MyRewardAds.ResetForTests();
         base.Dispose();
-        AESEncryptionAlgorithm.ReloadIv();
     }
 
-    /// <summary>The game's own config with this server's port, a shorter round and a fixed seed.</summary>
-    private static void WriteServerConfig(string path, int port, int roundSeconds)
+    /// <summary>The game's own config with this game server's port, a shorter round and a fixed seed.</summary>
+    private static string Config(int port, int roundSeconds)
     {
         string text = File.ReadAllText(ContentSource + "/Script/config.js");
         text = Replace(text, @"gamePort: \d+", $"gamePort: {port}");
         text = Replace(text, @"seconds: \d+", $"seconds: {roundSeconds}");
-        text = Replace(text, @"seed: null", "seed: 7");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        return Replace(text, @"seed: null", "seed: 7");
     }
 
     private static string Replace(string text, string pattern, string with)
     {
         Assert.Matches(pattern, text);
         return Regex.Replace(text, pattern, with);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }
