@@ -11,6 +11,7 @@ var Hud = require('./hud').Hud;
 var Round = require('./round').Round;
 var Result = require('./result').Result;
 var overlays = require('./overlays');
+var Ambient = require('./ambient').Ambient;
 
 function App(config, edition) {
     var self = this;
@@ -22,6 +23,7 @@ function App(config, edition) {
     this.pending = null; // a finished round's result that still waits to reach the server
 
     world.build();
+    this.ambient = new Ambient();
     this.session = new Session(config);
     this.lobby = new Lobby(edition, {
         start: function (name) { self.startRound(name); },
@@ -118,6 +120,7 @@ App.prototype.beginRound = function () {
     profile.setBonusLives(0);
     this.lobby.setBonus(0);
     this.lobby.show(false);
+    this.ambient.show(false);
     this.hud.show(true);
     this.hud.fadeHint();
     assets.play('start');
@@ -126,6 +129,7 @@ App.prototype.beginRound = function () {
     this.round = new Round(rules, { lives: rules.lives + bonus }, this.hud, function (outcome) {
         self.round = null;
         self.hud.show(false);
+        self.ambient.show(true);
         self.result.show(outcome, self.player);
         self.submit(outcome);
     });
@@ -138,6 +142,7 @@ App.prototype.leaveRound = function () {
     }
 
     this.hud.show(false);
+    this.ambient.show(true);
     this.showLobby();
 };
 
