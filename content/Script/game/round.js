@@ -194,7 +194,7 @@ Round.prototype.catchItem = function (item) {
         this.caught += 1;
         this.hud.setScore(this.score, true);
         var at = world.camera().WorldToScreenPoint(new G.Vector2(item.x, item.y));
-        this.hud.rise('+' + kind.points, kind.points > 10 ? '#80deea' : 'gold', at.X, at.Y);
+        this.hud.rise('+' + kind.points, kind.points > 10 ? '#7c4dff' : 'gold', at.X, at.Y);
         this.squash();
     }
 

@@ -148,4 +148,20 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         Assert.False(Shows("Heart5"));
         Assert.Equal(0, Preferences.GetInt("vudo.bonusLives"));
     }
+
+    [Fact]
+    public void A_rewarded_video_that_cannot_load_says_so_and_gives_nothing()
+    {
+        AdSdk.Initialize("vudo-test", options: new AdSdkOptions { LoadDelay = TimeSpan.FromMilliseconds(20), Fill = false });
+        EnterLobby();
+
+        Click("AdButton");
+        RunUntil(() => Shows("Notice"));
+
+        Assert.Equal("暂时没有可以观看的广告, 请稍后再试", TextAt("Notices", "Root/Notice/Text"));
+        Assert.False(Shows("AdPlaying"));
+        Assert.False(Shows("BonusHeart"));
+        Assert.True(Interactable("AdButton"));
+        Assert.Equal(0, Preferences.GetInt("vudo.bonusLives"));
+    }
 }
