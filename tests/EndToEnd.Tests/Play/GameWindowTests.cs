@@ -37,7 +37,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
     private void Point(Vector2 at)
     {
         pointer.MoveTo((int)(origin.X + at.X), (int)(origin.Y + at.Y));
-        RunUntil(() => Vector2.Distance(Input.MousePosition, new Vector2((int)at.X, (int)at.Y)) < 1.5f);
+        Until(() => Vector2.Distance(Input.MousePosition, new Vector2((int)at.X, (int)at.Y)) < 1.5f);
     }
 
     private void Click(string name) => Click(Centre(name));
@@ -46,18 +46,18 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
     {
         Point(at);
         pointer.Button(1, down: true);
-        RunUntil(() => Input.GetMouseButton(0));
+        Until(() => Input.GetMouseButton(0));
         pointer.Button(1, down: false);
-        RunUntil(() => !Input.GetMouseButton(0));
+        Until(() => !Input.GetMouseButton(0));
         Frames(1);
     }
 
     private void Key(string key, Func<bool> seen)
     {
         pointer.Key(key, down: true);
-        RunUntil(seen);
+        Until(seen);
         pointer.Key(key, down: false);
-        RunUntil(() => !Input.AnyKey);
+        Until(() => !Input.AnyKey);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
         pointer = hands;
         origin = Raylib_cs.Raylib.GetWindowPosition();
         Launch();
-        RunUntil(() => Interactable("StartButton"), 30);
+        Until(() => Interactable("StartButton"), 30);
 
         Click("NameInput");
         foreach (char c in Name)
@@ -92,7 +92,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
         Assert.True(WindowSession.Count(lobby, new Rect(0, 300, 160, 100), Sky) > 12_000, "the sky shows beside the panels");
 
         Click("StartButton");
-        RunUntil(() => Shows("Basket"));
+        Until(() => Shows("Basket"));
         float start = Live("Basket").Transform.Position.X;
         Key("Right", () => Live("Basket").Transform.Position.X > start + 150);
 
@@ -120,9 +120,9 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
             Frames(1);
         }
 
-        RunUntil(() => TextOf("RankText").StartsWith('第'));
+        Until(() => TextOf("RankText").StartsWith('第'));
         uint best = Server.Server.Lobby.BestOf(Name);
-        RunUntil(() => TextOf("ResultScore") == best.ToString(CultureInfo.InvariantCulture));
+        Until(() => TextOf("ResultScore") == best.ToString(CultureInfo.InvariantCulture));
         Frames(30);
         var result = Shot("result.png");
         Assert.Equal("第 1 名 / 共 1 名玩家", TextOf("RankText"));
@@ -131,7 +131,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
         Assert.True(best > 0, "the round caught something");
 
         Click("LobbyButton");
-        RunUntil(() => Shows("Lobby") && TextAt("Lobby", "Root/BoardPanel/Board/Row1/Name") == Name);
+        Until(() => Shows("Lobby") && TextAt("Lobby", "Root/BoardPanel/Board/Row1/Name") == Name);
         Frames(20);
         Shot("lobby-after.png");
 
@@ -146,7 +146,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
         Assert.False(console.visible);
 
         Raylib_cs.Raylib.SetWindowSize(800, 600);
-        RunUntil(() => Screen.Width == 800 && Screen.Height == 600);
+        Until(() => Screen.Width == 800 && Screen.Height == 600);
         Frames(2);
         var small = Shot("lobby-small.png");
         Assert.True(WindowSession.Count(small, Rect("StartButton"), Green) > 2000, "the start button, smaller");

@@ -33,7 +33,7 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
     private void EnterLobby()
     {
         Launch();
-        RunUntil(() => Interactable("StartButton"), 30);
+        Until(() => Interactable("StartButton"), 30);
     }
 
     /// <summary>Checks the screen at the window's size and again in a smaller window of another shape.</summary>
@@ -71,31 +71,31 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         }
 
         EnterLobby();
-        RunUntil(() => TextAt("Lobby", "Root/BoardPanel/Board/Row5/Name") == "五");
+        Until(() => TextAt("Lobby", "Root/BoardPanel/Board/Row5/Name") == "五");
         Assert.Equal("十六个字的名字也能…", TextAt("Lobby", "Root/BoardPanel/Board/Row2/Name"));
         Assert.Equal("＜b>玩家", TextAt("Lobby", "Root/BoardPanel/Board/Row3/Name"));
         AssertNothingOverlapsAtBothSizes("Lobby");
         Click("NameInput");
         Type(Player1);
         Click("StartButton");
-        RunUntil(() => Shows("Basket"));
+        Until(() => Shows("Basket"));
         Assert.False(Shows("Lobby"));
         AssertNothingOverlapsAtBothSizes("Hud");
 
         PlayToTheEnd();
-        RunUntil(() => TextOf("RankText").StartsWith('第'));
+        Until(() => TextOf("RankText").StartsWith('第'));
 
         Assert.Equal(6, Server.Server.Lobby.Rounds);
         uint best = Server.Server.Lobby.BestOf(Player1);
         Assert.True(best > 90, "the round caught enough to lead");
-        RunUntil(() => TextOf("ResultScore") == best.ToString(CultureInfo.InvariantCulture));
+        Until(() => TextOf("ResultScore") == best.ToString(CultureInfo.InvariantCulture));
         Assert.Equal("第 1 名 / 共 6 名玩家", TextOf("RankText"));
         Assert.Equal(Player1, TextAt("Result", "Root/Panel/Board/Row1/Name"));
         AssertNothingOverlapsAtBothSizes("Result");
         Assert.Equal(Player1, Preferences.GetString("vudo.playerName"));
 
         Click("LobbyButton");
-        RunUntil(() => Shows("Lobby") && TextOf("LobbyBest").EndsWith(best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Until(() => Shows("Lobby") && TextOf("LobbyBest").EndsWith(best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -103,11 +103,11 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
     {
         EnterLobby();
         Click("StartButton");
-        RunUntil(() => Shows("Basket"));
+        Until(() => Shows("Basket"));
         Frames(30);
 
         Server.Server.DropSessions();
-        RunUntil(() => Shows("ReconnectButton"));
+        Until(() => Shows("ReconnectButton"));
         Assert.Equal("与服务器的连接已断开", TextAt("ConnectionLost", "Root/Panel/Title"));
         Assert.Equal("服务器关闭了连接, 请检查网络后重新连接", TextOf("LostReason"));
         Assert.Equal(0f, Time.TimeScale);
@@ -117,12 +117,12 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         Assert.Equal(0f, Time.TimeScale); // the pause key does not resume a round whose connection is down
 
         Click("ReconnectButton");
-        RunUntil(() => !Shows("ReconnectButton"));
+        Until(() => !Shows("ReconnectButton"));
         Assert.Equal(stopped, Live("Basket").Transform.Position);
         Click("ResumeButton");
         Assert.Equal(1f, Time.TimeScale);
         PlayToTheEnd();
-        RunUntil(() => TextOf("RankText").StartsWith('第'));
+        Until(() => TextOf("RankText").StartsWith('第'));
         Assert.Equal(1, Server.Server.Lobby.Rounds);
     }
 
@@ -134,8 +134,8 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         Assert.False(Shows("BonusHeart"));
 
         Click("AdButton");
-        RunUntil(() => Shows("AdPlaying"));
-        RunUntil(() => !Shows("AdPlaying"));
+        Until(() => Shows("AdPlaying"));
+        Until(() => !Shows("AdPlaying"));
 
         Assert.True(Shows("BonusHeart"));
         Assert.Equal("下一局额外生命 +1", TextOf("BonusText"));
@@ -143,7 +143,7 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         Assert.False(Interactable("AdButton"));
 
         Click("StartButton");
-        RunUntil(() => Shows("Basket"));
+        Until(() => Shows("Basket"));
         Assert.True(Shows("Heart4"));
         Assert.False(Shows("Heart5"));
         Assert.Equal(0, Preferences.GetInt("vudo.bonusLives"));
@@ -156,7 +156,7 @@ public sealed class HeadlessGameTests() : SampleGame(roundSeconds: 8)
         EnterLobby();
 
         Click("AdButton");
-        RunUntil(() => Shows("Notice"));
+        Until(() => Shows("Notice"));
 
         Assert.Equal("暂时没有可以观看的广告, 请稍后再试", TextAt("Notices", "Root/Notice/Text"));
         Assert.False(Shows("AdPlaying"));

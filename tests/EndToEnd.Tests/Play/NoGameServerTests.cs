@@ -7,7 +7,7 @@ public sealed class NoGameServerTests() : SampleGame(roundSeconds: 8, gameServer
     public void The_lobby_says_the_server_cannot_be_reached_and_says_it_again_after_a_reconnect_that_fails()
     {
         Launch();
-        RunUntil(() => Shows("ReconnectButton") && Interactable("ReconnectButton"), 30);
+        Until(() => Shows("ReconnectButton") && Interactable("ReconnectButton"), 30);
         Assert.Equal("无法连接到服务器", TextAt("ConnectionLost", "Root/Panel/Title"));
         Assert.StartsWith("服务器 127.0.0.1:", TextOf("LostReason"));
         Assert.False(Interactable("StartButton"));
@@ -15,9 +15,9 @@ public sealed class NoGameServerTests() : SampleGame(roundSeconds: 8, gameServer
 
         var screen = (Gale.HeadlessBackend)Gale.Player.Current.Backend;
         screen.QueueClick(Centre("ReconnectButton"));
-        RunUntil(() => !Interactable("ReconnectButton"));
+        Until(() => !Interactable("ReconnectButton"));
         Assert.Equal("正在重新连接...", TextAt("ConnectionLost", "Root/Panel/ReconnectButton/Label"));
-        RunUntil(() => Interactable("ReconnectButton"));
+        Until(() => Interactable("ReconnectButton"));
         Assert.True(Shows("ConnectionLost"));
         Assert.Equal("重新连接", TextAt("ConnectionLost", "Root/Panel/ReconnectButton/Label"));
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using DevServer;
 using EndToEnd.Tests.GameClient;
@@ -35,6 +36,14 @@ public abstract class SampleGame : SampleContent
         http = Wait.For(StartDevServerAsync(new VersionRecord { CurVersion = 40 }, ServerRoot), "the dev server");
         Player.Current.LoadScene(global::Game.FirstScene.Build);
     }
+
+    /// <summary>
+    /// Steps frames until the condition holds; a time-out names the game's last warnings and errors (a lost
+    /// connection, a script error) and the dev servers' lines, which say why it never came.
+    /// </summary>
+    protected void Until(Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string what = "")
+        => FrameStepper.Until(Clock, condition, () => "game: " + string.Join(" | ", Logged.Lines.Where(l => l.Type != LogType.Log).TakeLast(8).Select(l => l.Message))
+            + "; servers: " + string.Join(" | ", Server.Lines.TakeLast(8)), seconds, what);
 
     protected static GameObject Live(string name)
         => GameObject.Find(name) ?? throw new InvalidOperationException($"the game has no live object '{name}'");
