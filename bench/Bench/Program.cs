@@ -7,10 +7,11 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["content"] = ContentBench.Run,
+        ["bundles"] = BundleBench.Run,
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
-        ["codec"] = CodecBench.Run,
+        ["codec"] = Codec.CodecBench.Run,
         ["startup"] = StartupBench.Run,
         ["tween"] = TweenBench.Run,
         ["canvas"] = CanvasBench.Run,

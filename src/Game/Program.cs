@@ -7,7 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // The first script engine of a process is slow to make; start paying for it while settings load.
-        Scripting.ScriptEnvironment.Warmup();
+        Scripting.ScriptEnvironment.Warmup(JSManager.CallbackShapes);
         Settings settings = Settings.Read(Path.Combine(AppContext.BaseDirectory, "settings.json"), args, GameSetup.Declared, out string? refusal);
         if (refusal is not null)
         {

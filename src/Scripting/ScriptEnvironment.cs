@@ -20,6 +20,13 @@ public sealed partial class ScriptEnvironment : IDisposable
     /// <summary>Name of the global object through which scripts reach host classes.</summary>
     public const string NamespaceGlobal = "clr";
 
+    /// <summary>
+    /// How deep one script function may call itself. Jint recurses on the thread's own stack, and a frame of a
+    /// script that calls through the host and back costs up to about 4 KB of it, so a thousand stays well inside
+    /// the main thread's 8 MB; past it the call fails with an error instead of ending the process.
+    /// </summary>
+    public const int MaxRecursionDepth = 1000;
+
     private static readonly object EnvironmentsLock = new();
     private static readonly List<ScriptEnvironment?> Environments = [];
     private static int warmupStarted;
@@ -39,12 +46,23 @@ public sealed partial class ScriptEnvironment : IDisposable
     /// <param name="debugPort">Loopback port of the script debugger; -1 for none, 0 for any free port.</param>
     /// <param name="timeSource">Seconds for the timers; the engine's unscaled frame time when null.</param>
     public ScriptEnvironment(ILoader loader, int debugPort = -1, Func<double>? timeSource = null)
+        : this(loader, debugPort, timeSource, RegistrarTypeName)
+    {
+    }
+
+    /// <summary>The same, with the registrar looked up under <paramref name="registrarTypeName"/>.</summary>
+    internal ScriptEnvironment(ILoader loader, int debugPort, Func<double>? timeSource, string registrarTypeName)
     {
         ArgumentNullException.ThrowIfNull(loader);
         ArgumentOutOfRangeException.ThrowIfLessThan(debugPort, -1);
         Loader = loader;
         Engine = new Jint.Engine(options =>
         {
+            options.LimitRecursion(MaxRecursionDepth);
+
+            // The depth limit counts one function at a time; recursion through several functions, or through
+            // functions made anew at each level, is caught by this probe of the stack that is left.
+            options.Constraints.StackOverflowGuard = true;
             if (debugPort != -1)
             {
                 options.Debugger.Enabled = true;
@@ -66,7 +84,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         try
         {
             long registering = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunRegistrar();
+            RunRegistrar(registrarTypeName);
             RegistrationTime = System.Diagnostics.Stopwatch.GetElapsedTime(registering);
             if (debugPort != -1)
             {
@@ -110,6 +128,9 @@ public sealed partial class ScriptEnvironment : IDisposable
     /// <summary>The loopback port the debugger listens on, or -1 when there is none.</summary>
     public int DebugPort => debugger?.Port ?? -1;
 
+    /// <summary>Debugger commands read from the client and not yet carried out.</summary>
+    internal int DebuggerCommandsWaiting => debugger?.Waiting ?? 0;
+
     /// <summary>The environment that made a call, from the index the callback received.</summary>
     public static ScriptEnvironment FromIndex(int envIndex)
     {
@@ -121,22 +142,53 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
     }
 
+    // A module as the game's scripts are written: closures, objects and arrays, classes, loops, strings, JSON and an
+    // exception, inside the CommonJS wrapper.
+    private const string WarmupModule = """
+        (function (exports, require) {
+            var list = [1, 2, 3].map(function (x) { return x * 2; }).filter(function (x) { return x > 2; });
+            var table = { name: 'warm', items: list, nested: { on: true, at: null } };
+            function total(n) { var sum = 0; for (var i = 0; i < n; i++) { sum += i % 3 === 0 ? i : -i; } return sum; }
+            class Counter { constructor(start) { this.count = start; } get twice() { return this.count * 2; } add(n) { this.count += n; return this; } }
+            var text = JSON.stringify(table) + String(total(20)) + new Counter(1).add(2).twice + 'ab'.repeat(2).toUpperCase();
+            exports.parsed = JSON.parse(text.slice(0, text.indexOf('}}') + 2));
+            exports.required = require('main');
+            try { null.missing; } catch (e) { exports.error = e.message; }
+            return Object.keys(exports).length;
+        })
+        """;
+
     /// <summary>
-    /// Pays, on a background thread, the one-off cost of the first Jint engine in the process (almost all of
-    /// it time-zone discovery), so that the environment created later at start-up does not.
+    /// Pays, on a background thread, the one-off costs of the first script environment in the process: the first
+    /// Jint engine (almost all of it time-zone discovery), compiling the parser and interpreter for the first module,
+    /// and the given callback shapes, so that the environment created later at start-up finds them paid.
     /// </summary>
-    public static void Warmup()
+    public static void Warmup(params Type[] callbackShapes)
     {
+        ArgumentNullException.ThrowIfNull(callbackShapes);
         if (Interlocked.Exchange(ref warmupStarted, 1) != 0)
         {
             return;
         }
 
-        var thread = new Thread(static () =>
+        var thread = new Thread(() =>
         {
             try
             {
-                new Jint.Engine().Evaluate("new Date(0).getTimezoneOffset()");
+                // The first engine pays for time-zone discovery; parsing and running a module-shaped script pays for
+                // compiling the parser and the interpreter's common paths, which the first real module would
+                // otherwise pay for on the main thread.
+                var engine = new Jint.Engine();
+                engine.Evaluate("new Date(0).getTimezoneOffset()");
+                JsValue module = engine.Evaluate(Jint.Engine.PrepareScript(WarmupModule, "warm-up"));
+                var require = new Jint.Runtime.Interop.ClrFunction(engine, "require", static (_, arguments) => arguments.Length > 0 ? arguments[0] : JsValue.Undefined, 1);
+                engine.Call(module, JsValue.Undefined, [engine.Intrinsics.Object.Construct(Jint.Runtime.Arguments.Empty), require]);
+
+                // Each callback shape is compiled code, built once per process; registering them later finds them made.
+                foreach (Type shape in callbackShapes)
+                {
+                    Scripting.CallbackShapes.FactoryFor(shape);
+                }
             }
             catch (Exception)
             {
@@ -176,6 +228,12 @@ public sealed partial class ScriptEnvironment : IDisposable
         rejections.LogUnhandled();
     }
 
+    /// <summary>
+    /// Before the first script runs: waits up to <paramref name="limit"/> for a debugger client to attach, then
+    /// until it lets the scripts start (see <c>continue</c> in the README). Without a debugger it returns at once.
+    /// </summary>
+    public void WaitForDebugger(TimeSpan limit) => debugger?.HoldStart(limit);
+
     /// <summary>The value of <c>require(name)</c> as a script at the top level would see it.</summary>
     public JsValue Require(string name) => modules.Require(name, string.Empty);
 
@@ -197,6 +255,14 @@ public sealed partial class ScriptEnvironment : IDisposable
         catch (JavaScriptException e)
         {
             global::Gale.Log.Write(global::Gale.LogType.Error, e.Message, e.JavaScriptStackTrace ?? string.Empty);
+        }
+        catch (RecursionDepthOverflowException e)
+        {
+            // Jint's own text ("forbidden by script host") says nothing of what happened.
+            global::Gale.Log.Write(
+                global::Gale.LogType.Error,
+                $"Script recursion stopped: {e.CallExpressionReference} called itself more than {MaxRecursionDepth} times.",
+                string.Empty);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -285,17 +351,17 @@ public sealed partial class ScriptEnvironment : IDisposable
         timers.DefineGlobals(Engine.Global);
     }
 
-    private void RunRegistrar()
+    private void RunRegistrar(string registrarTypeName)
     {
-        Type? registrar = FindRegistrar();
-        MethodInfo? register = registrar?.GetMethod(
+        // Without the registrar the scripts would start with no host class at all and fail far from the cause.
+        Type registrar = FindRegistrar(registrarTypeName) ?? throw new InvalidOperationException(
+            $"The host's class registrar {registrarTypeName} is not in any loaded assembly, so the scripts would see no host class; "
+            + "load the assembly that holds it before creating the environment.");
+        MethodInfo register = registrar.GetMethod(
             "Register",
             BindingFlags.Public | BindingFlags.Static,
-            [typeof(ScriptEnvironment)]);
-        if (register is null)
-        {
-            return;
-        }
+            [typeof(ScriptEnvironment)]) ?? throw new InvalidOperationException(
+                $"The host's class registrar {registrarTypeName} has no public static Register(ScriptEnvironment).");
 
         try
         {
@@ -307,16 +373,16 @@ public sealed partial class ScriptEnvironment : IDisposable
         }
     }
 
-    private static Type? FindRegistrar()
+    private static Type? FindRegistrar(string name)
     {
-        if (Type.GetType(RegistrarTypeName, throwOnError: false) is { } direct)
+        if (Type.GetType(name, throwOnError: false) is { } direct)
         {
             return direct;
         }
 
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.GetType(RegistrarTypeName, throwOnError: false) is { } found)
+            if (assembly.GetType(name, throwOnError: false) is { } found)
             {
                 return found;
             }

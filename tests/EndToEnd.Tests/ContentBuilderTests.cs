@@ -65,7 +65,9 @@ public sealed class ContentBuilderTests : IDisposable
             string[] parts = l.Split('|');
             Assert.Equal(Util.FileMD5(Out + "/" + parts[0]), parts[1]);
         });
-        Assert.Equal(entries.Length + 1, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Length);
+        // Besides the listed files: the list and the builder's marker.
+        Assert.Equal(entries.Length + 2, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Length);
+        Assert.True(File.Exists(Out + "/.contentbuilder"));
 
         byte[] script = File.ReadAllBytes(Out + "/Script/main.js");
         Assert.Equal(Convert.FromHexString(iv), script[..16]);
@@ -118,7 +120,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "script link leaving the source", "outside" },
         { "folder link", "link to a folder" },
         { "output inside the source", "apart from the source" },
-        { "output that is no content root", "not a content root" },
+        { "output that is no content root", "left alone" },
         { "upper-case bundle", "lower case" },
         { "dependency without a folder", "'missing'" },
         { "bar in a file name", "a|b.js" },
@@ -168,6 +170,102 @@ public sealed class ContentBuilderTests : IDisposable
         {
             Assert.Equal("mine", File.ReadAllText(Out + "/notes.txt"));
         }
+    }
+
+    [Theory]
+    [InlineData("a list beside a user's files")]
+    [InlineData("an earlier output with a file added")]
+    [InlineData("a list that is not one")]
+    public void An_output_folder_holding_anything_the_builder_did_not_write_is_left_alone(string what)
+    {
+        switch (what)
+        {
+            case "a list beside a user's files":
+                Write("out/files.txt", "notes\n");
+                Write("out/Documents/thesis.txt", "years of work");
+                break;
+            case "an earlier output with a file added":
+                Build();
+                Write("out/Documents/thesis.txt", "years of work");
+                break;
+            default:
+                Write("out/files.txt", "Documents/thesis.txt\n");
+                Write("out/Documents/thesis.txt", "years of work");
+                break;
+        }
+
+        var e = Assert.Throws<BuildException>(Build);
+
+        Assert.Contains(Path.GetFullPath(Out), e.Message);
+        Assert.Equal("years of work", File.ReadAllText(Out + "/Documents/thesis.txt"));
+    }
+
+    [Fact]
+    public void An_earlier_output_is_replaced_whole_and_nothing_is_left_beside_it()
+    {
+        Build();
+        File.Delete(Src + "/Script/lib/util.js");
+        Write("src/Script/added.js", "exports.y = 2;");
+
+        Build();
+
+        Assert.True(File.Exists(Out + "/Script/added.js"));
+        Assert.False(File.Exists(Out + "/Script/lib/util.js"));
+        Assert.Equal(["out", "src"], Directory.GetFileSystemEntries(scratch).Select(Path.GetFileName).Where(n => n != "secret.txt").Order());
+    }
+
+    [Theory]
+    [InlineData("upper-case bundle")]
+    [InlineData("bundles.json that is not JSON")]
+    [InlineData("damaged image")]
+    [InlineData("bar in a file name")]
+    public void A_failed_build_keeps_the_previous_output_and_the_next_good_build_runs(string fault)
+    {
+        Build();
+        string list = File.ReadAllText(Out + "/files.txt");
+        string[] before = Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order().ToArray();
+        string fix;
+        switch (fault)
+        {
+            case "upper-case bundle":
+                Write("src/bundles/Big/x.txt", "x");
+                fix = Src + "/bundles/Big";
+                break;
+            case "bundles.json that is not JSON":
+                Write("src/bundles.json", "{");
+                fix = "";
+                break;
+            case "damaged image":
+                Write("src/bundles/ui/broken.png", Png[..30]);
+                fix = Src + "/bundles/ui/broken.png";
+                break;
+            default:
+                Write("src/Script/a|b.js", "x");
+                fix = Src + "/Script/a|b.js";
+                break;
+        }
+
+        Assert.Throws<BuildException>(Build);
+
+        Assert.Equal(list, File.ReadAllText(Out + "/files.txt"));
+        Assert.Equal(before, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal(["out", "src"], Directory.GetFileSystemEntries(scratch).Select(Path.GetFileName).Order());
+
+        if (fix.Length == 0)
+        {
+            Write("src/bundles.json", "{\"ui\": [\"common\"]}");
+        }
+        else if (Directory.Exists(fix))
+        {
+            Directory.Delete(fix, true);
+        }
+        else
+        {
+            File.Delete(fix);
+        }
+
+        Build();
+        Assert.Equal(list, File.ReadAllText(Out + "/files.txt"));
     }
 
     [Fact]

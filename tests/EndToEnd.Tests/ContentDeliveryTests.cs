@@ -1,155 +1,12 @@
-using System.Security.Cryptography;
 using System.Text;
-using ContentBuilder;
 using DevServer;
 using Gale;
 
 namespace EndToEnd.Tests;
 
-/// <summary>
-/// The content delivery run headless against the development server on its own loopback address: packaged
-/// content under the scratch folder's "packaged" (the packaged assets path), the server's content root under
-/// "server", and the content root wherever the emulated platform puts it.
-/// </summary>
-public sealed class ContentDeliveryTests : HostHarness
+/// <summary>The content delivery's three ways in, the server list's shapes and the failures that stop it.</summary>
+public sealed class ContentDeliveryTests : ContentHarness
 {
-    private const string Error = "ShowError";
-
-    // 2x2 RGBA PNG: red on the diagonal, blue elsewhere.
-    private static readonly byte[] Png = Convert.FromHexString(
-        "89504e470d0a1a0a0000000d494844520000000200000002080600000072b60d24000000124944415478da63f8cfc00042400c24402c0043ce07f9e906d5190000000049454e44ae426082");
-
-    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 12);
-    private readonly List<(string Name, int Frame)> frames = [];
-
-    public ContentDeliveryTests()
-    {
-        Settings.Current = new Settings
-        {
-            ["scriptPassword"] = password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.StreamingAssetsPath = Packaged;
-        Application.Platform = RuntimePlatform.Android;
-        Directory.CreateDirectory(ServerRoot);
-        Controller.Instance.RegisterViewCommand(new FrameView(this), AllNotices);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        AESEncryptionAlgorithm.ReloadIv();
-    }
-
-    private string Packaged => Scratch + "/packaged";
-
-    private string PackagedRoot => Packaged + "/Android";
-
-    private string ServerRoot => Scratch + "/server";
-
-    private static string Root => Define.DataPath;
-
-    private static ResourceManager? Resources => AppFacade.Instance.GetManager<ResourceManager>("ResourceManager");
-
-    private static bool HandedOff => Resources?.IsReady == true;
-
-    private IEnumerable<string> Errors => Messages.Received.Where(m => m.Name == Error).Select(m => (string)m.Body!);
-
-    private IEnumerable<string> InfoLines => Logged.Lines.Where(l => l.Type == LogType.Log).Select(l => l.Message);
-
-    // ---- fixtures ----------------------------------------------------------------------------------------------
-
-    /// <summary>A content source: the entry script, the bundle "ui" with a texture and, optionally, "common" under it.</summary>
-    private string Source(string name, string script, bool withCommon)
-    {
-        string dir = Scratch + "/source-" + name;
-        WriteFile(dir + "/Script/main.js", Encoding.UTF8.GetBytes(script));
-        WriteFile(dir + "/bundles/ui/logo.png", Png);
-        if (withCommon)
-        {
-            WriteFile(dir + "/bundles/common/palette.txt", "background=#203050\n"u8.ToArray());
-            WriteFile(dir + "/bundles.json", "{\"ui\": [\"common\"]}"u8.ToArray());
-        }
-
-        return dir;
-    }
-
-    private void Build(string source, string output) => ContentBuild.Run(source, output, password, TextWriter.Null);
-
-    /// <summary>Packaged and server content built from one source: every file matches.</summary>
-    private void SameContentEverywhere(bool withCommon = true)
-    {
-        string source = Source("same", "console.log('same')", withCommon);
-        Build(source, PackagedRoot);
-        Build(source, ServerRoot);
-    }
-
-    /// <summary>A content root as a finished earlier run left it.</summary>
-    private static void AlreadyExtracted(string from) => CopyFolder(from, Root);
-
-    /// <summary>Plain files with their list; the update does not care what the files hold.</summary>
-    private static string Listed(string folder, params string[] paths)
-    {
-        var list = new StringBuilder();
-        foreach (string p in paths)
-        {
-            byte[] bytes = Encoding.UTF8.GetBytes("content of " + p);
-            WriteFile(folder + "/" + p, bytes);
-            list.Append(p).Append('|').Append(Md5(bytes)).Append('\n');
-        }
-
-        File.WriteAllText(folder + "/files.txt", list.ToString());
-        return list.ToString();
-    }
-
-    private Task<HttpDevServer> ServeAsync(int curVersion = 33)
-        => StartDevServerAsync(new VersionRecord { CurVersion = curVersion }, ServerRoot);
-
-    private void RunStartUp()
-    {
-        AppFacade.Instance.SendMessageCommand("StartUp");
-
-        // A chain ends in the hand-off, a "ShowError", or a task that ended with an error in the log.
-        RunUntil(() => HandedOff || Errors.Any() || Logged.Lines.Any(l => l.Type == LogType.Exception));
-
-        // A few more frames: whatever a stopped chain still did would show up now.
-        Frames(5);
-    }
-
-    /// <summary>The next start of the application: a fresh bus and registry over the same disk and preferences.</summary>
-    private void Restart()
-    {
-        FreshBus();
-        Messages.Received.Clear();
-        frames.Clear();
-        Controller.Instance.RegisterViewCommand(Messages, AllNotices);
-        Controller.Instance.RegisterViewCommand(new FrameView(this), AllNotices);
-    }
-
-    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            WriteFile(Path.Combine(to, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
-        }
-    }
-
-    private static (string, object?) M(string name, object? body) => (name, body);
-
-    private static readonly (string, object?)[] NothingToUpdate =
-    [
-        M("ShowInfo", "开始检查游戏更新"), M("ShowInfo", "获取文件列表中..."), M("UpdateStart", 0), M("UpdateFinish", "更新完毕"),
-    ];
-
     // ---- the three ways in ---------------------------------------------------------------------------------------
 
     [Theory]
@@ -170,7 +27,7 @@ public sealed class ContentDeliveryTests : HostHarness
             M("ExtractProcess", 3), M("ExtractFinish", ""),
         ];
         Assert.Equal([.. extraction, .. NothingToUpdate], Messages.Received);
-        int[] copied = frames.Where(f => f.Name == "ExtractProcess").Select(f => f.Frame).ToArray();
+        int[] copied = MessageFrames.Where(f => f.Name == "ExtractProcess").Select(f => f.Frame).ToArray();
         Assert.True(copied.Zip(copied.Skip(1)).All(p => p.Second > p.First), "one file per frame: " + string.Join(",", copied));
         Assert.True(HandedOff);
         Assert.Equal(["files.txt"], server.ContentRequests);
@@ -183,8 +40,8 @@ public sealed class ContentDeliveryTests : HostHarness
     [Fact]
     public async Task The_default_run_passes_the_gate_extracts_downloads_the_one_changed_file_and_hands_over()
     {
-        Build(Source("packaged", "console.log('packaged')", withCommon: true), PackagedRoot);
-        Build(Source("server", "console.log('server')", withCommon: true), ServerRoot);
+        Build(Source("packaged", "packaged", withCommon: true), PackagedRoot);
+        Build(Source("server", "server", withCommon: true), ServerRoot);
         await using HttpDevServer server = await ServeAsync(curVersion: 33);
 
         AppFacade.Instance.StartUp();
@@ -200,7 +57,7 @@ public sealed class ContentDeliveryTests : HostHarness
             Messages.Received.SkipWhile(m => m.Name != "ExtractFinish"));
         Assert.Equal(["files.txt", "Script/main.js"], server.ContentRequests);
         Assert.Equal(File.ReadAllBytes(ServerRoot + "/Script/main.js"), File.ReadAllBytes(Root + "/Script/main.js"));
-        Assert.Equal("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), password, 4096)));
+        Assert.Contains("console.log('server')", Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(Root + "/Script/main.js"), Password, 4096)));
 
         string local = Root + "/Script/main.js";
         string url = $"http://{ServerAddress}:5252/vudo/Android/Script/main.js";
@@ -244,7 +101,7 @@ public sealed class ContentDeliveryTests : HostHarness
     {
         Application.Platform = RuntimePlatform.WindowsEditor;
         Application.DataPath = Scratch + "/app";
-        string source = Source("editor", "console.log('editor')", withCommon: true);
+        string source = Source("editor", "editor", withCommon: true);
         Build(source, Scratch + "/app/StreamingAssets/Android");
         Build(source, ServerRoot);
         await using HttpDevServer server = await ServeAsync();
@@ -257,24 +114,6 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.Empty(server.ContentRequests);
         Assert.False(Directory.Exists(Scratch + "/Android"));
         Assert.NotNull(Resources!.LoadAsset<Texture2D>("ui", "logo"));
-    }
-
-    [Fact]
-    public async Task On_a_platform_whose_content_root_is_persistent_data_the_extraction_keeps_the_other_data()
-    {
-        Application.Platform = RuntimePlatform.Desktop;
-        SameContentEverywhere();
-        Preferences.SetInt("Unrelated", 7);
-        WriteFile(Scratch + "/logs/player.log", "earlier run\n"u8.ToArray());
-        await using HttpDevServer server = await ServeAsync();
-
-        RunStartUp();
-
-        Assert.True(HandedOff);
-        Assert.Equal(Scratch, Root);
-        Assert.True(File.Exists(Scratch + "/logs/player.log"));
-        Preferences.FilePath = Scratch + "/prefs.json";
-        Assert.Equal(7, Preferences.GetInt("Unrelated"));
     }
 
     // ---- what the server's list looks like -------------------------------------------------------------------
@@ -307,6 +146,22 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.True(HandedOff, shape);
         Assert.Equal(NothingToUpdate, Messages.Received);
         Assert.Equal(File.ReadAllBytes(ServerRoot + "/files.txt"), File.ReadAllBytes(Root + "/files.txt"));
+    }
+
+    [Fact]
+    public async Task A_listed_name_with_characters_that_mean_something_in_an_address_is_requested_as_it_is_named()
+    {
+        string[] files = ["Script/lvl#2.js", "Script/what?.js", "Script/100%41.js", "Script/a b+c&d=e;f.js", "Script/关卡.js"];
+        Listed(ServerRoot, files);
+        NothingLocalYet();
+        await using HttpDevServer server = await ServeAsync();
+
+        RunStartUp();
+
+        Assert.Empty(Errors);
+        Assert.Equal(["files.txt", .. files], server.ContentRequests);
+        Assert.All(files, f => Assert.Equal("content of " + f, File.ReadAllText(Root + "/" + f)));
+        Assert.Contains($"开始下载:http://{ServerAddress}:5252/vudo/Android/Script/lvl%232.js", InfoLines);
     }
 
     [Fact]
@@ -385,42 +240,13 @@ public sealed class ContentDeliveryTests : HostHarness
     }
 
     [Fact]
-    public async Task A_server_line_without_a_bar_ends_the_update_with_the_error_in_the_log_only()
+    public async Task A_download_whose_bytes_differ_from_their_digest_is_never_stored()
     {
-        Directory.CreateDirectory(Root);
-        File.WriteAllText(Root + "/files.txt", "");
-        File.WriteAllText(ServerRoot + "/files.txt", "Script/main.js\n");
-        await using HttpDevServer server = await ServeAsync();
-
-        RunStartUp();
-
-        Assert.Empty(Errors);
-        Assert.Contains(Logged.Lines, l => l.Type == LogType.Exception && l.Message.Contains("Script/main.js"));
-        Assert.Equal("Script/main.js\n", File.ReadAllText(Root + "/files.txt"));
-        Assert.False(HandedOff);
-    }
-
-    [Theory]
-    [InlineData("corrupted on the wire")]
-    [InlineData("listed in upper case")]
-    public async Task A_download_whose_digest_differs_from_its_line_is_never_stored(string fault)
-    {
-        Build(Source("packaged", "console.log('packaged')", withCommon: false), PackagedRoot);
+        Build(Source("packaged", "packaged", withCommon: false), PackagedRoot);
         AlreadyExtracted(PackagedRoot);
+        Build(Source("server", "server", withCommon: false), ServerRoot);
         await using HttpDevServer server = await ServeAsync();
-        if (fault == "corrupted on the wire")
-        {
-            Build(Source("server", "console.log('server')", withCommon: false), ServerRoot);
-            server.Faults.Corrupt["Script/main.js"] = true;
-        }
-        else
-        {
-            // The same bytes, but an upper-case digest never matches: listed on every start, refused on every download.
-            CopyFolder(PackagedRoot, ServerRoot);
-            string list = File.ReadAllText(ServerRoot + "/files.txt");
-            string line = list.Split('\n').Single(l => l.StartsWith("Script/main.js|", StringComparison.Ordinal));
-            File.WriteAllText(ServerRoot + "/files.txt", list.Replace(line, line.ToUpperInvariant().Replace("SCRIPT/MAIN.JS", "Script/main.js", StringComparison.Ordinal), StringComparison.Ordinal));
-        }
+        server.Faults.Corrupt["Script/main.js"] = true;
 
         byte[] before = File.ReadAllBytes(Root + "/Script/main.js");
         RunStartUp();
@@ -432,43 +258,78 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.Contains("MD5", error);
         Assert.Contains($"获取远程文件错误:http://{ServerAddress}:5252/vudo/Android/Script/main.js", InfoLines);
         Assert.Equal(before, File.ReadAllBytes(Root + "/Script/main.js"));
+        Assert.Equal(["Script/main.js"], Directory.GetFiles(Root + "/Script").Select(f => "Script/" + Path.GetFileName(f)));
         Assert.False(HandedOff);
     }
 
-    public static TheoryData<string, string> RefusedPaths => new()
+    [Fact]
+    public async Task A_digest_listed_in_upper_case_matches_its_file_and_the_list_is_stored_as_it_came()
     {
-        { "packaged", "../evil.txt" },
-        { "packaged", "d/../../evil.txt" },
-        { "packaged", "{scratch}/evil.txt" },
-        { "packaged", ".." },
-        { "server", "../evil.txt" },
-        { "server", "d/../../evil.txt" },
-        { "server", "{scratch}/evil.txt" },
-        { "server", "..\\evil.txt" },
+        string serverList = Listed(ServerRoot, "d/same.txt", "d/changed.txt");
+        Listed(Root, "d/same.txt");
+        File.WriteAllText(Root + "/d/changed.txt", "an older version");
+        string upper = string.Concat(serverList.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('|') is var p ? p[0] + "|" + p[1].ToUpperInvariant() + "\n" : ""));
+        File.WriteAllText(ServerRoot + "/files.txt", upper);
+        await using HttpDevServer server = await ServeAsync();
+
+        RunStartUp();
+
+        Assert.Empty(Errors);
+        Assert.True(HandedOff);
+        Assert.Equal([M("UpdateStart", 1), M("UpdateExtract", 1), M("UpdateFinish", "更新完毕")],
+            Messages.Received.Where(m => m.Name.StartsWith("Update", StringComparison.Ordinal)));
+        Assert.Equal(["files.txt", "d/changed.txt"], server.ContentRequests);
+        Assert.Equal("content of d/changed.txt", File.ReadAllText(Root + "/d/changed.txt"));
+        Assert.Equal(upper, File.ReadAllText(Root + "/files.txt"));
+    }
+
+    // A listed line, "{md5}" standing for a digest; the text the refusal names the line by.
+    public static TheoryData<string, string, string> RefusedLines => new()
+    {
+        { "packaged", "../evil.txt|{md5}", "../evil.txt" },
+        { "packaged", "d/../../evil.txt|{md5}", "d/../../evil.txt" },
+        { "packaged", "{scratch}/evil.txt|{md5}", "{scratch}/evil.txt" },
+        { "packaged", "..|{md5}", ".." },
+        { "packaged", "C:evil.txt|{md5}", "C:evil.txt" },
+        { "packaged", "d|{md5}", "d" },
+        { "packaged", "d/|{md5}", "d/" },
+        { "packaged", "evil\0.txt|{md5}", "evil\\x00.txt" },
+        { "packaged", "evil.txt", "evil.txt" },
+        { "server", "../evil.txt|{md5}", "../evil.txt" },
+        { "server", "d/../../evil.txt|{md5}", "d/../../evil.txt" },
+        { "server", "{scratch}/evil.txt|{md5}", "{scratch}/evil.txt" },
+        { "server", "..\\evil.txt|{md5}", "..\\evil.txt" },
+        { "server", "C:\\evil.txt|{md5}", "C:\\evil.txt" },
+        { "server", "d|{md5}", "d" },
+        { "server", "d//evil.txt|{md5}", "d//evil.txt" },
+        { "server", "./evil.txt|{md5}", "./evil.txt" },
+        { "server", "evil\0.txt|{md5}", "evil\\x00.txt" },
+        { "server", "evil.txt", "evil.txt" },
     };
 
     [Theory]
-    [MemberData(nameof(RefusedPaths))]
-    public async Task A_path_that_would_leave_the_content_root_is_refused_before_anything_is_written_for_it(string list, string pattern)
+    [MemberData(nameof(RefusedLines))]
+    public async Task A_line_that_is_unsafe_or_names_no_file_is_refused_logged_and_shown_before_anything_is_written_for_it(string list, string pattern, string named)
     {
-        string path = pattern.Replace("{scratch}", Scratch, StringComparison.Ordinal);
         byte[] evil = "evil"u8.ToArray();
-        string bad = path + "|" + Md5(evil) + "\n";
+        string bad = pattern.Replace("{scratch}", Scratch, StringComparison.Ordinal).Replace("{md5}", Md5(evil), StringComparison.Ordinal) + "\n";
+        named = named.Replace("{scratch}", Scratch, StringComparison.Ordinal);
 
         // Wherever a careless join would read the file from, it is there to be copied.
         WriteFile(Packaged + "/evil.txt", evil);
+        WriteFile(PackagedRoot + "/evil.txt", evil);
         WriteFile(Scratch + "/evil-source/evil.txt", evil);
         string before;
         if (list == "packaged")
         {
-            before = Listed(PackagedRoot, "a.txt");
+            before = Listed(PackagedRoot, "d/a.txt");
             File.WriteAllText(PackagedRoot + "/files.txt", before + bad + "z.txt|" + Md5(evil) + "\n");
         }
         else
         {
-            Directory.CreateDirectory(Root);
-            File.WriteAllText(Root + "/files.txt", "");
-            before = Listed(ServerRoot, "a.txt");
+            NothingLocalYet();
+            before = Listed(ServerRoot, "d/a.txt");
             File.WriteAllText(ServerRoot + "/files.txt", before + bad + "z.txt|" + Md5(evil) + "\n");
         }
 
@@ -476,11 +337,14 @@ public sealed class ContentDeliveryTests : HostHarness
         RunStartUp();
 
         string error = Assert.Single(Errors);
-        Assert.Contains(path, error);
+        Assert.Contains(named, error);
+        Assert.Contains(InfoLines, l => l.Contains(named, StringComparison.Ordinal));
         Assert.Equal(Error, Messages.Received[^1].Name);
+        Assert.DoesNotContain(Logged.Lines, l => l.Type == LogType.Exception);
         Assert.False(HandedOff);
         Assert.False(File.Exists(Scratch + "/evil.txt"));
         Assert.False(File.Exists(Root + "/z.txt"));
+        Assert.False(File.Exists(Root + "/evil.txt"));
         Assert.DoesNotContain(Messages.Received, m => m.Name is "UpdateStart" or "ExtractFinish");
         Assert.Equal(list == "server" ? new[] { "files.txt" } : [], server.ContentRequests);
     }
@@ -514,10 +378,5 @@ public sealed class ContentDeliveryTests : HostHarness
         Assert.StartsWith(prefix + "错误:", error);
         Assert.Contains(InfoLines, l => l == $"{prefix}{source}错误:{error[(prefix.Length + 3)..]}");
         Assert.Equal(missing == "list" ? 2 : 5, Messages.Received.Count);
-    }
-
-    private sealed class FrameView(ContentDeliveryTests owner) : IView
-    {
-        public void OnMessage(IMessage message) => owner.frames.Add((message.Name, owner.Player.FrameCount));
     }
 }

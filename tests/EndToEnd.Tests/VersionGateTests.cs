@@ -106,16 +106,4 @@ public sealed class VersionGateTests : HostHarness
         Assert.StartsWith("请求版本数据失败:", text);
         Assert.True(text.Length > "请求版本数据失败:".Length, "the request's error text follows the prefix");
     }
-
-    [Fact]
-    public async Task A_body_that_is_no_record_ends_the_handler_with_its_error_in_the_log()
-    {
-        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { Fault = "garbage" });
-
-        AppFacade.Instance.StartUp();
-        RunUntil(() => Logged.Lines.Any(l => l.Type == LogType.Exception));
-
-        Assert.DoesNotContain(Messages.Received, m => m.Name is "ShowError" or "StartUp");
-        Assert.Contains(Logged.Lines, l => l.Message.Contains("VersionInfo"));
-    }
 }

@@ -146,4 +146,111 @@ public sealed class DebuggerTests
         // Paused at the breakpoint, the script thread waits for a client that is gone and resumes by itself.
         Assert.Equal(5, env.Eval<int>("require('game').add(5)"));
     }
+
+    private const string Main = "var hits = 0;\nexports.main = function () {\n  hits++;\n  return hits;\n};\n";
+
+    [Fact]
+    public async Task A_continue_sent_while_nothing_is_paused_does_not_resume_the_next_pause()
+    {
+        using var session = new DebugSession(("stop.js", "exports.stop = function () {\n  debugger;\n  return 7;\n};\n"));
+        using DebugClient client = session.Attach();
+
+        // Read by the server while the game runs, and carried out only once the script has paused.
+        client.Send("continue");
+        Wait.Until(() => session.Env.DebuggerCommandsWaiting == 1, "the server to read the continue");
+        Task<int> stopped = session.Script.Run(() => session.Env.Eval<int>("require('stop').stop()"));
+
+        Assert.Equal("paused /scripts/stop.js:2:2", client.Read());
+        Assert.Equal("error not paused", client.Read());
+        Assert.False(stopped.IsCompleted);
+        client.Send("continue");
+        Assert.Equal("ok continue", client.Read());
+        Assert.Equal(7, await stopped.WaitAsync(ScriptThread.Deadline));
+    }
+
+    [Fact]
+    public async Task A_pause_on_the_first_line_of_a_module_names_the_script_s_own_column()
+    {
+        using var session = new DebugSession(("one.js", "exports.x = 1; debugger; exports.y = 2;"));
+        using DebugClient client = session.Attach();
+        Task<int> loaded = session.Script.Run(() => session.Env.Eval<int>("require('one').y"));
+
+        Assert.Equal("paused /scripts/one.js:1:15", client.Read());
+        client.Send("stack");
+        Assert.Equal("frame 0 (anonymous) /scripts/one.js:1:15", client.Read());
+        while (client.Read() != "end")
+        {
+        }
+
+        client.Send("continue");
+        Assert.Equal("ok continue", client.Read());
+        Assert.Equal(2, await loaded.WaitAsync(ScriptThread.Deadline));
+    }
+
+    [Fact]
+    public void A_breakpoint_past_the_last_statement_is_refused_whether_its_file_is_loaded_or_not()
+    {
+        using var session = new DebugSession(("game.js", Game), ("main.js", Main));
+        using DebugClient client = session.Attach();
+        session.Script.Now(() => session.Env.Require("game"));
+
+        Assert.Equal("error no statement at or after game.js:7", session.Command(client, "break game.js 7"));
+        Assert.Equal("ok break /scripts/game.js:6", session.Command(client, "break game.js 6"));
+        Assert.Equal("ok pending main.js:6", session.Command(client, "break main.js 6"));
+
+        session.Script.Now(() => session.Env.Require("main"));
+        Assert.Equal("error no statement at or after main.js:6", client.Read());
+
+        // Refused, it is not kept: clearing it finds nothing.
+        Assert.Equal("error no breakpoint at main.js:6", session.Command(client, "clear main.js 6"));
+    }
+
+    [Theory]
+    [InlineData("continue", "ok continue")]   // the breakpoint set while waiting stops main
+    [InlineData("step", "ok step")]           // the first statement of the first script pauses, then the breakpoint
+    public async Task The_start_up_waits_for_a_debugger_that_can_stop_the_first_script(string go, string reply)
+    {
+        using var session = new DebugSession(("main.js", Main));
+        Task<int> started = session.Script.Run(() =>
+        {
+            session.Env.WaitForDebugger(ScriptThread.Deadline);
+            return session.Env.Eval<int>("require('main').main()");
+        });
+
+        using DebugClient client = session.Attach();
+        Assert.Equal("waiting", client.Read());
+        client.Send("break main.js 3");
+        Assert.Equal("ok pending main.js:3", client.Read());
+        client.Send("eval 6 * 7");
+        Assert.Equal("value 42", client.Read());
+        Assert.False(started.IsCompleted);
+
+        client.Send(go);
+        Assert.Equal(reply, client.Read());
+        if (go == "step")
+        {
+            Assert.Equal("paused chunk:1:0", client.Read());
+            client.Send("continue");
+            Assert.Equal("ok continue", client.Read());
+        }
+
+        Assert.Equal("ok break /scripts/main.js:3", client.Read());
+        Assert.Equal("paused /scripts/main.js:3:2", client.Read());
+        client.Send("continue");
+        Assert.Equal("ok continue", client.Read());
+        Assert.Equal(1, await started.WaitAsync(ScriptThread.Deadline));
+    }
+
+    [Fact]
+    public void Without_a_client_the_start_up_waits_only_its_limit()
+    {
+        using var log = new LogCapture();
+        using ScriptEnvironment env = new(new MemoryLoader(), 0, () => 0);
+        env.WaitForDebugger(TimeSpan.FromMilliseconds(50));
+        Assert.Contains(log.Lines, l => l.Message.Contains("no client attached", StringComparison.Ordinal));
+
+        // Without a debugger port there is nothing to wait for.
+        using ScriptEnvironment plain = Scripts.Create();
+        plain.WaitForDebugger(TimeSpan.FromHours(1));
+    }
 }

@@ -116,6 +116,60 @@ public sealed class EnvironmentTests
         Assert.Contains("/scripts/main.js:2", e.JavaScriptStackTrace);
     }
 
+    [Theory]
+    [InlineData("throw new Error('x');", "x", ":1:7")]                           // a throw at the very start
+    [InlineData("var a = 1; null.x;", "Cannot read properties of null (reading 'x')", ":1:17")]
+    [InlineData("\nthrow new Error('y');", "y", ":2:7")]                         // later lines were always right
+    public void Errors_on_the_first_line_of_a_module_report_its_own_column(string module, string message, string at)
+    {
+        var loader = new MemoryLoader();
+        loader.Files["m.js"] = module;
+        using ScriptEnvironment env = Scripts.Create(loader);
+        var e = Assert.Throws<JavaScriptException>(() => env.Require("m"));
+        Assert.Equal(message, e.Message);
+        Assert.StartsWith("at /scripts/m.js" + at, e.JavaScriptStackTrace!.Trim(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_function_on_the_first_line_and_a_syntax_error_there_report_the_script_s_columns()
+    {
+        var loader = new MemoryLoader();
+        loader.Files["f.js"] = "exports.f = function () { return null.y; };";
+        loader.Files["s.js"] = "var x = ;";
+        using ScriptEnvironment env = Scripts.Create(loader);
+
+        Assert.Equal("at require.f (/scripts/f.js:1:39)", env.Eval<string>("try { require('f').f() } catch (e) { e.stack.trim().split('\\n')[0].trim() }"));
+        Assert.Equal("Unexpected token ';' (/scripts/s.js:1:9)", env.Eval<string>("try { require('s') } catch (e) { e.message }"));
+        Assert.Equal("SyntaxError", env.Eval<string>("try { require('s') } catch (e) { e.name }"));
+    }
+
+    [Fact]
+    public void Creation_without_the_host_s_registrar_fails_and_names_it()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new ScriptEnvironment(new MemoryLoader(), -1, () => 0, "ScriptStaticWrap.NoSuchRegistrar"));
+        Assert.Contains("ScriptStaticWrap.NoSuchRegistrar", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("function down(n) { return down(n + 1) + 1; } down(0);", typeof(Jint.Runtime.RecursionDepthOverflowException))]
+
+    // Ten functions made one by one: no single one recurses deeply, so only the probe of the stack catches it.
+    [InlineData("var fs = []; for (var i = 0; i < 10; i++) fs.push(new Function('n', 'return fs[(n + 1) % 10](n + 1) + ' + i + ';')); fs[0](0);", typeof(JavaScriptException))]
+    public void A_runaway_recursion_fails_the_call_and_leaves_the_environment_usable(string script, Type failure)
+    {
+        Exception? thrown = null;
+        int after = 0;
+        MainStack.Run(() =>
+        {
+            using ScriptEnvironment env = Scripts.Create();
+            thrown = Record.Exception(() => env.Eval(script));
+            after = env.Eval<int>("1 + 1");
+        });
+
+        Assert.IsType(failure, thrown);
+        Assert.Equal(2, after);
+    }
+
     private sealed class ThrowingLoader : Scripting.ILoader
     {
         public bool FileExists(string fileName) => true;

@@ -15,21 +15,38 @@ public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Received(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
 
-    /// <summary>An answer; <paramref name="CutAfter"/> closes the connection after that many body bytes.</summary>
-    public sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1);
+    /// <summary>
+    /// An answer; <paramref name="CutAfter"/> closes the connection after that many body bytes. With
+    /// <paramref name="Raw"/> the answer writes itself, head included, as a misbehaving peer would (see
+    /// <see cref="HostileAnswers"/>); the other fields are then not used.
+    /// </summary>
+    public sealed record Response(int Status, string Reason, byte[] Body, int CutAfter = -1, Func<Stream, CancellationToken, Task>? Raw = null);
 
     // Requests to this target are the server's own markers: answered at once, never recorded nor handed on.
     private const string MarkerTarget = "/.marker";
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly Func<Received, Task<Response>> handler;
     private TaskCompletionSource<Received[]>? marker;
 
-    public LoopbackHttpServer(Func<Received, Task<Response>> handler)
+    /// <summary>On 127.0.0.1 and a free port unless told otherwise; a taken address and port throw here.</summary>
+    public LoopbackHttpServer(Func<Received, Task<Response>> handler, IPAddress? address = null, int port = 0)
     {
         this.handler = handler;
-        listener.Start();
+        listener = new TcpListener(address ?? IPAddress.Loopback, port);
+        try
+        {
+            listener.Start();
+        }
+        catch
+        {
+            listener.Dispose();
+            stop.Dispose();
+            throw;
+        }
+
+        Address = ((IPEndPoint)listener.LocalEndpoint).Address;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptLoop);
     }
@@ -39,14 +56,19 @@ public sealed class LoopbackHttpServer : IDisposable
     {
     }
 
+    public IPAddress Address { get; }
+
     public int Port { get; }
+
+    /// <summary>"address:port", the form the content host setting takes.</summary>
+    public string HostAndPort => $"{Address}:{Port}";
 
     /// <summary>Every request so far, in the order of arrival.</summary>
     public ConcurrentQueue<Received> Requests { get; } = new();
 
     public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public string Url(string path) => $"http://{HostAndPort}{path}";
 
     public static Response Text(int status, string reason, string body) => new(status, reason, Encoding.UTF8.GetBytes(body));
 
@@ -106,6 +128,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 Requests.Enqueue(request);
                 Task<Response> answer = handler(request);
                 Task<int> closed = stream.ReadAsync(new byte[1], stop.Token).AsTask();
+
+                // Once the answer wins, nobody waits for this read; it fails when the connection or the server
+                // closes, and left unobserved it would reach a later test's crash reporter from the finalizer.
+                _ = closed.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
                 if (await Task.WhenAny(answer, closed) == closed)
                 {
                     ClientClosed.TrySetResult();
@@ -125,6 +151,12 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task Answer(NetworkStream stream, Received request, Response response)
     {
+        if (response.Raw is { } raw)
+        {
+            await raw(stream, stop.Token);
+            return;
+        }
+
         string head = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
         if (request.Method != "HEAD")

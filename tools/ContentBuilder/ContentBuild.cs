@@ -10,8 +10,9 @@ namespace ContentBuilder;
 /// Source: "Script/**" (plain scripts), "bundles/NAME/**" (the assets of bundle NAME; PNG and JPEG files become
 /// textures) and an optional "bundles.json" naming each bundle's dependencies: <c>{"ui": ["common"]}</c>.
 /// Output: the scripts encrypted under "Script/", "NAME.vorla3d" per bundle, the manifest bundle "Android",
-/// and "files.txt" last, so a root with a list is always complete. A source built over a base folder holds only
-/// what differs from it: its files replace the base's files of the same path (see <see cref="SourceTree"/>).
+/// "files.txt" and the builder's marker, all written to a folder beside the output that takes its place once complete.
+/// A source built over a base folder holds only what differs from it: its files replace the base's files of the same
+/// path (see <see cref="SourceTree"/>).
 /// </summary>
 public static class ContentBuild
 {
@@ -45,85 +46,86 @@ public static class ContentBuild
 
         SourceTree source = SourceTree.Open(sourceFolder, baseFolder);
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
-        PrepareOutput(source, output);
+        CheckApart(source, output);
+        OutputFolder.CheckReplaceable(output);
 
-        var cipher = new AESEncryptionAlgorithm();
-        if (source.HasFolder("Script"))
+        // The whole source is checked before anything is written, and the build goes to a folder of its own: a
+        // mistake in the content leaves the previous output as it was, for the next build to replace.
+        (string Listed, string FullPath)[] scripts = source.HasFolder("Script")
+            ? source.FilesUnder("Script").Select(f => (CheckListable(f.Relative), f.FullPath)).ToArray()
+            : [];
+        Dictionary<string, string[]> dependencies = ReadBundleList(source);
+        var bundles = dependencies.Keys.ToDictionary(
+            name => CheckListable(name + BundleExtension),
+            name => source.FilesUnder("bundles/" + name).Select(f => (Asset: f.Relative["bundles/".Length..][(name.Length + 1)..], f.Relative, f.FullPath)).ToArray());
+
+        string staging = OutputFolder.Stage(output);
+        string[] lines;
+        try
         {
-            foreach ((string relative, string full) in source.FilesUnder("Script"))
+            var cipher = new AESEncryptionAlgorithm();
+            foreach ((string listed, string full) in scripts)
             {
-                string listed = CheckListable(relative);
-                byte[] encrypted = cipher.Encrypt(File.ReadAllBytes(full), password, CopyBufferSize);
-                Write(output, listed, encrypted);
+                Write(staging, listed, cipher.Encrypt(File.ReadAllBytes(full), password, CopyBufferSize));
                 progress.WriteLine($"script  {listed}");
             }
-        }
 
-        Dictionary<string, string[]> dependencies = ReadBundleList(source);
-        foreach ((string name, string[] deps) in dependencies)
-        {
-            var writer = new BundleWriter(name + BundleExtension);
-            foreach ((string relative, string full) in source.FilesUnder("bundles/" + name))
+            foreach ((string name, string[] deps) in dependencies)
             {
-                string asset = relative["bundles/".Length..][(name.Length + 1)..];
-                try
+                var writer = new BundleWriter(name + BundleExtension);
+                foreach ((string asset, string relative, string full) in bundles[name + BundleExtension])
                 {
-                    writer.AddFile(asset, full);
+                    try
+                    {
+                        writer.AddFile(asset, full);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        throw new BuildException($"{relative}: {e.Message}");
+                    }
                 }
-                catch (InvalidDataException e)
-                {
-                    throw new BuildException($"{relative}: {e.Message}");
-                }
+
+                Write(staging, name + BundleExtension, writer.ToArray());
+                string after = deps.Length == 0 ? "" : ", after " + string.Join(", ", deps.Select(d => d + BundleExtension));
+                progress.WriteLine($"bundle  {name}{BundleExtension} ({writer.AssetNames.Count} assets{after})");
             }
 
-            Write(output, CheckListable(name + BundleExtension), writer.ToArray());
-            string after = deps.Length == 0 ? "" : ", after " + string.Join(", ", deps.Select(d => d + BundleExtension));
-            progress.WriteLine($"bundle  {name}{BundleExtension} ({writer.AssetNames.Count} assets{after})");
+            Write(staging, ManifestName, BundleWriter.BuildManifestBundle(
+                ManifestName,
+                dependencies.ToDictionary(d => d.Key + BundleExtension, d => (IReadOnlyList<string>)d.Value.Select(x => x + BundleExtension).ToArray())));
+            progress.WriteLine($"manifest {ManifestName} ({dependencies.Count} bundles)");
+
+            lines = ListOf(staging);
+            File.WriteAllText(Path.Combine(staging, ListName), string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+            OutputFolder.Mark(staging);
+            OutputFolder.Swap(staging, output);
+        }
+        catch
+        {
+            OutputFolder.Abandon(staging);
+            throw;
         }
 
-        Write(output, ManifestName, BundleWriter.BuildManifestBundle(
-            ManifestName,
-            dependencies.ToDictionary(d => d.Key + BundleExtension, d => (IReadOnlyList<string>)d.Value.Select(x => x + BundleExtension).ToArray())));
-        progress.WriteLine($"manifest {ManifestName} ({dependencies.Count} bundles)");
-
-        string[] lines = ListOf(output);
-        File.WriteAllText(Path.Combine(output, ListName), string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
         progress.WriteLine($"list    {ListName} ({lines.Length} files) -> {output}");
         return lines;
     }
 
-    /// <summary>"path|md5" for every file of the root but the list itself, in ordinal order of the paths.</summary>
+    /// <summary>"path|md5" for every file of the root but the list and the marker, in ordinal order of the paths.</summary>
     public static string[] ListOf(string root)
         => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(p => p != ListName)
+            .Where(p => p is not (ListName or OutputFolder.MarkerName))
             .Order(StringComparer.Ordinal)
             .Select(p => p + "|" + Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(root, p)))))
             .ToArray();
 
-    /// <summary>
-    /// The output is rebuilt from nothing, but only where that cannot destroy anything else: it must be absent,
-    /// empty or an earlier content root (one with a files.txt), and apart from the source folder.
-    /// </summary>
-    private static void PrepareOutput(SourceTree source, string output)
+    /// <summary>The output may neither be nor hold nor lie inside the source folder or its base.</summary>
+    private static void CheckApart(SourceTree source, string output)
     {
         if (source.Overlaps(output))
         {
             throw new BuildException($"the output folder {output} must lie apart from the source folder {source.Folders}");
         }
-
-        if (Directory.Exists(output))
-        {
-            bool empty = !Directory.EnumerateFileSystemEntries(output).Any();
-            if (!empty && !File.Exists(Path.Combine(output, ListName)))
-            {
-                throw new BuildException($"the output folder {output} holds files but no {ListName}; it is not a content root, so it is left alone");
-            }
-
-            Directory.Delete(output, true);
-        }
-
-        Directory.CreateDirectory(output);
     }
 
     /// <summary>Every bundle folder with its dependencies (folder names, checked), in ordinal order of the names.</summary>

@@ -15,7 +15,8 @@ public static class Program
         With --base, the source holds only what differs from the base folder: its files replace the base's files
         of the same path (a bundle's asset, a script, bundles.json) and the base gives the rest.
 
-        The output folder is rebuilt; it must be absent, empty or an earlier content root.
+        The output folder is replaced whole once the new build is complete; it must be absent, empty or an earlier
+        output of this builder (nothing in it but what its files.txt lists), else it is left alone.
         scriptPassword (12 characters) and scriptIv (32 hexadecimal digits) come from contentbuilder.settings.json beside
         this program, the environment (VUDO_SCRIPTPASSWORD, VUDO_SCRIPTIV) or the options; they are never printed.
         """;

@@ -71,7 +71,7 @@ public sealed class AssetBundle : EngineObject
     /// an asset's full name or its file name without folder and extension, ignoring case; a full match wins.
     /// </summary>
     /// <exception cref="InvalidOperationException">The bundle was unloaded.</exception>
-    /// <exception cref="InvalidDataException">The asset is stored but cannot be decoded.</exception>
+    /// <exception cref="InvalidDataException">The asset is stored but cannot be decoded, or would inflate past its limit.</exception>
     public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -172,12 +172,23 @@ public sealed class AssetBundle : EngineObject
     {
         ZipArchiveEntry entry = zip.GetEntry(entryName)
             ?? throw new InvalidDataException($"the bundle has no entry '{entryName}'");
+        EntryLimit limit = EntryLimit.For(entry.CompressedLength);
+        if (entry.Length > limit.Bytes)
+        {
+            throw limit.Exceeded(entryName, entry.CompressedLength);
+        }
 
-        // The declared length is only a hint: copying avoids trusting it for the allocation.
+        // The archive inflates no more than the declared length, which the limit has just allowed; the extra byte
+        // asked for shows whether an entry ever brings more than it declared.
         using Stream source = entry.Open();
-        using var copy = new MemoryStream();
-        source.CopyTo(copy);
-        return copy.ToArray();
+        byte[] data = new byte[entry.Length];
+        int filled = source.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+        if (source.ReadByte() >= 0)
+        {
+            throw limit.Exceeded(entryName, entry.CompressedLength);
+        }
+
+        return filled == data.Length ? data : data[..filled];
     }
 
     private static (string Name, List<Asset> Assets)? ReadIndex(ZipArchive zip)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -5,7 +6,7 @@ using System.Text;
 namespace Gale;
 
 /// <summary>
-/// One distinct exception (its type and stack) as the crash reporter keeps it: the first occurrence in full, how
+/// One distinct exception (its type and where it was thrown) as the crash reporter keeps it: the first occurrence in full, how
 /// often it came and when it was first and last seen. Changed under the writer's lock only.
 /// </summary>
 internal sealed class CrashReport
@@ -39,9 +40,19 @@ internal sealed class CrashReport
 
     public DateTime LastSeen { get; private set; }
 
-    /// <summary>What identifies an exception: the same type thrown along the same stack is the same fault.</summary>
+    /// <summary>
+    /// What identifies an exception: its type and where it was thrown. Not the whole stack text: once a caller runs
+    /// hot the JIT recompiles it with its callees inlined, and their frames drop out of the trace, so the same fault
+    /// would start a second report a few dozen frames into a run. Methods that throw are not inlined themselves, so
+    /// the throwing frame stays put.
+    /// </summary>
     public static string KeyOf(Exception exception)
-        => exception.GetType().FullName + "\n" + exception.StackTrace;
+    {
+        StackFrame? site = new StackTrace(exception, fNeedFileInfo: false).GetFrame(0);
+        return site?.GetMethod() is { } method
+            ? $"{exception.GetType().FullName}\n{method.DeclaringType?.AssemblyQualifiedName}::{method}+{site.GetILOffset()}"
+            : exception.GetType().FullName + "\n" + exception.StackTrace;
+    }
 
     public void Seen(DateTime now)
     {

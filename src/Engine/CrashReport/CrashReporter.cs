@@ -2,8 +2,8 @@ namespace Gale;
 
 /// <summary>
 /// A local crash reporter: once started and with its handler on, every unhandled exception and every exception
-/// the engine logs is recorded under persistent data, one file per distinct exception (type and stack) with how
-/// often it came, written off the caller's thread; the folder keeps the newest <see cref="MaxReports"/>.
+/// the engine logs is recorded under persistent data, one file per distinct exception (its type and where it was
+/// thrown) with how often it came, written off the caller's thread; the folder keeps the newest <see cref="MaxReports"/>.
 /// Nothing leaves the machine.
 /// </summary>
 public static class CrashReporter

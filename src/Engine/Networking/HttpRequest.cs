@@ -5,7 +5,8 @@ namespace Gale;
 /// response body. Build it on the main thread, <see cref="Send"/> it once and yield the returned operation from a
 /// per-frame task; the outcome (flags, status code, error text, body) is readable once the request is done.
 /// Addresses with the file scheme (or absolute local paths) are read from disk and report the same flags.
-/// Disposing a request that is still in flight aborts it.
+/// Disposing a request that is still in flight aborts it. A response that does not begin, or whose body stalls,
+/// within the idle time-out of the settings fails the request, as does a body longer than <see cref="MaxBodyBytes"/>.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -13,6 +14,8 @@ public sealed class HttpRequest : IDisposable
     private readonly RequestHeaders headers = new();
     private byte[]? uploadData;
     private DownloadBuffer? downloadBuffer;
+    private Stream? downloadStream;
+    private long maxBodyBytes = long.MaxValue;
     private HttpSendOperation? operation;
     private CancellationTokenSource? abort;
     private HttpOutcome? outcome;
@@ -89,6 +92,33 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Receives the response body as it arrives, in place of the download buffer, which then stays empty. It is
+    /// written on a worker thread while the request runs and never disposed by the request: read or close it only
+    /// once the request is done.
+    /// </summary>
+    public Stream? DownloadStream
+    {
+        get => downloadStream;
+        set
+        {
+            ThrowIfSent();
+            downloadStream = value;
+        }
+    }
+
+    /// <summary>The longest response body accepted; a longer one fails the request as a network error. No limit unless set.</summary>
+    public long MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            maxBodyBytes = value;
+        }
+    }
+
     /// <summary>True once the request succeeded, failed or was aborted.</summary>
     public bool IsDone => operation?.IsDone ?? false;
 
@@ -141,7 +171,7 @@ public sealed class HttpRequest : IDisposable
 
         var op = new HttpSendOperation(this);
         var cts = new CancellationTokenSource();
-        bool keepBody = downloadBuffer is not null;
+        bool keepBody = downloadBuffer is not null || downloadStream is not null;
         if (address.IsFile)
         {
             string path = address.LocalPath;
@@ -153,9 +183,10 @@ public sealed class HttpRequest : IDisposable
         else
         {
             HttpRequestMessage message = BuildMessage();
+            StallGuard guard = StallGuard.FromSettings(cts.Token);
             operation = op;
             abort = cts;
-            _ = Task.Run(() => SendHttpAsync(message, keepBody, cts.Token));
+            _ = Task.Run(() => SendHttpAsync(message, keepBody, guard, cts.Token));
         }
 
         return op;
@@ -199,26 +230,45 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private async Task SendHttpAsync(HttpRequestMessage message, bool keepBody, CancellationToken token)
+    private async Task SendHttpAsync(HttpRequestMessage message, bool keepBody, StallGuard guard, CancellationToken token)
     {
         HttpOutcome result;
+        int status = 0;
         try
         {
+            using (guard)
             using (message)
             using (HttpResponseMessage response = await HttpTransport.Client
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false))
             {
-                byte[]? body = keepBody ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
-                result = HttpOutcome.FromStatus((int)response.StatusCode, response.Version, response.ReasonPhrase, body) with { Headers = HeadersOf(response) };
+                guard.ResponseBegan();
+                status = (int)response.StatusCode;
+                (byte[]? body, string? breach) = (null, null);
+                if (keepBody)
+                {
+                    using Stream stream = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
+                    (body, breach) = await BodyCopy.CopyAsync(
+                        stream, downloadStream, maxBodyBytes, response.Content.Headers.ContentLength, guard, guard.Token).ConfigureAwait(false);
+                }
+
+                // The head arrived whole even when the body broke a limit, so its headers stay readable.
+                HttpOutcome outcome = breach is null
+                    ? HttpOutcome.FromStatus(status, response.Version, response.ReasonPhrase, body)
+                    : HttpOutcome.Network(breach, status);
+                result = outcome with { Headers = HeadersOf(response) };
             }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (Exception) when (token.IsCancellationRequested)
         {
             result = HttpOutcome.Aborted;
         }
+        catch (Exception) when (guard.Tripped)
+        {
+            result = HttpOutcome.Network(guard.Describe(), status);
+        }
         catch (Exception e)
         {
-            result = HttpOutcome.Network(NetworkErrors.Describe(e));
+            result = HttpOutcome.Network(NetworkErrors.Describe(e), status);
         }
 
         Complete(result);
@@ -233,10 +283,15 @@ public sealed class HttpRequest : IDisposable
             {
                 result = HttpOutcome.Network(NetworkErrors.FileNotFound(path));
             }
+            else if (!readBody)
+            {
+                result = new HttpOutcome(200, false, false, null, null);
+            }
             else
             {
-                byte[]? body = readBody ? await File.ReadAllBytesAsync(path, token).ConfigureAwait(false) : null;
-                result = new HttpOutcome(200, false, false, null, body);
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+                (byte[]? body, string? breach) = await BodyCopy.CopyAsync(file, downloadStream, maxBodyBytes, file.Length, null, token).ConfigureAwait(false);
+                result = breach is null ? new HttpOutcome(200, false, false, null, body) : HttpOutcome.Network(breach);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

@@ -16,7 +16,8 @@ internal static class HttpTransport
             AllowAutoRedirect = true,
         };
 
-        // Downloads of large content files may legitimately take long; a request ends when its owner disposes it.
+        // Downloads of large content files may legitimately take long: a request ends when its owner disposes it or
+        // when it stalls (each request's own idle time-out), never after a fixed total time.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

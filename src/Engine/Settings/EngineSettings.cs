@@ -31,6 +31,21 @@ public static class EngineSettings
 
     public static readonly Setting<bool> Help = Setting.Flag("help", "print the options and stop");
 
+    public static readonly Setting<double> HttpIdleTimeout = Setting.Seconds(
+        "httpIdleTimeout", 30, 0.05, 86400, "a web request fails when its response has not begun, or its body has stalled, for this long");
+
+    public static readonly Setting<int> HttpMinimumRate = Setting.WholeNumber(
+        "httpMinimumRate", 100, 0, int.MaxValue, "bytes per second a response body must average over each idle time-out not to count as stalled (0: any byte counts)");
+
+    public static readonly Setting<int> BundleEntryMaxRatio = Setting.WholeNumber(
+        "bundleEntryMaxRatio", 100, 1, int.MaxValue, "a bundle entry may inflate to this many times its packed size, or to 1 MiB where that is more");
+
+    public static readonly Setting<int> BundleEntryMaxBytes = Setting.WholeNumber(
+        "bundleEntryMaxBytes", 256 << 20, 1, int.MaxValue, "a bundle entry may never inflate to more bytes than this");
+
     public static IReadOnlyList<Setting> All { get; } =
-        [Platform, PersistentDataPath, DataPath, StreamingAssetsPath, Headless, Frames, Screenshot, Width, Height, Title, Help];
+    [
+        Platform, PersistentDataPath, DataPath, StreamingAssetsPath, Headless, Frames, Screenshot, Width, Height, Title, Help,
+        HttpIdleTimeout, HttpMinimumRate, BundleEntryMaxRatio, BundleEntryMaxBytes,
+    ];
 }

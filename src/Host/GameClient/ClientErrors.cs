@@ -12,6 +12,10 @@ internal static class ClientErrors
     public static Exception NotConnected(string operation) => new InvalidOperationException(
         $"ZendraClient.{operation}: the connection has not been established yet (no connect has been processed by ProcessEvents).");
 
+    public static Exception AlreadyConnected(string host, int port) => new InvalidOperationException(
+        $"ZendraClient.initClient({host}, {port}): this client already has a connection open or on its way; "
+        + "a client serves one connection, so disconnect it and create a new client to connect again.");
+
     public static Exception UserNotJsonObject(object user) => new ArgumentException(
         $"HandShakeService.request: the user must be a JSON object or null, not {user.GetType().FullName}.", nameof(user));
 }

@@ -8,6 +8,9 @@ public class EventManager : IDisposable
     private readonly Dictionary<uint, Action<JsonObject>> callBackMap = new();
     private readonly Dictionary<string, Action<JsonObject>> eventMap = new(StringComparer.Ordinal);
 
+    /// <summary>How many response callbacks are filed.</summary>
+    internal int CallBackCount => callBackMap.Count;
+
     /// <summary>Files a response callback; id 0 and an empty callback file nothing.</summary>
     public void AddCallBack(uint id, Action<JsonObject>? callback)
     {
@@ -31,6 +34,9 @@ public class EventManager : IDisposable
             callBackMap.Remove(id);
         }
     }
+
+    /// <summary>Removes the callback filed under the id, if any, without calling it.</summary>
+    internal void RemoveCallBack(uint id) => callBackMap.Remove(id);
 
     /// <summary>Sets the route's push handler; an empty one leaves the route without handler.</summary>
     public void AddOnEvent(string eventName, Action<JsonObject>? callback)

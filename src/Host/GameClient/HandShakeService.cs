@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gale;
 
 namespace Zendra.Client;
 
@@ -12,6 +13,11 @@ public class HandShakeService
 
     private readonly Protocol protocol;
     private Action<JsonObject>? callback;
+
+    // Runs once, when the handshake has gone unanswered for the client's time-out. A tick already on its way
+    // when a later request restarted the wait knows itself by an older request number and does nothing.
+    private Timer? timer;
+    private int requests;
 
     public HandShakeService(Protocol protocol)
     {
@@ -33,17 +39,66 @@ public class HandShakeService
         };
         protocol.send(PackageType.PKG_HANDSHAKE, BuildRequest(body));
         this.callback = callback;
+        StartTimeout();
     }
+
+    /// <summary>Whether a sent handshake is waiting for its answer under the time-out.</summary>
+    internal bool TimeoutPending => Volatile.Read(ref timer) != null;
+
+    /// <summary>Stops the handshake's time-out without waiting for one that is running.</summary>
+    internal void stopTimeout() => Interlocked.Exchange(ref timer, null)?.Dispose();
 
     public void ack() => protocol.send(PackageType.PKG_HANDSHAKE_ACK, []);
 
     internal void invokeCallback(JsonObject data) => callback?.Invoke(data);
 
+    private void StartTimeout()
+    {
+        TimeSpan limit = protocol.getZendraClient().Options.HandshakeTimeout;
+        if (limit <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        // A second request on the connection starts the wait again.
+        int request = Interlocked.Increment(ref requests);
+        var created = new Timer(
+            static state =>
+            {
+                var (service, limit, request) = ((HandShakeService, TimeSpan, int))state!;
+                service.TimedOut(limit, request);
+            },
+            (this, limit, request),
+            Timeout.Infinite,
+            Timeout.Infinite);
+        Interlocked.Exchange(ref timer, created)?.Dispose();
+        created.Change(limit, Timeout.InfiniteTimeSpan);
+    }
+
+    private void TimedOut(TimeSpan limit, int request)
+    {
+        if (Volatile.Read(ref requests) != request)
+        {
+            return;
+        }
+
+        try
+        {
+            stopTimeout();
+            protocol.handshakeTimedOut(limit);
+        }
+        catch (Exception e)
+        {
+            // Timer threads must not let an exception escape: it would end the process.
+            Log.Error("HandShakeService: the handshake time-out failed: " + e);
+        }
+    }
+
     /// <summary>The compact request body: 59 bytes without a user object.</summary>
     internal static byte[] BuildRequest(JsonObject? user)
     {
         var output = new ArrayBufferWriter<byte>(128);
-        using (var writer = new Utf8JsonWriter(output))
+        using (var writer = new Utf8JsonWriter(output, JsonText.CompactOptions))
         {
             writer.WriteStartObject();
             writer.WriteStartObject("sys");

@@ -4,12 +4,18 @@ using Gale;
 namespace Zendra.Client;
 
 /// <summary>
-/// Sends a heartbeat every period on a timer thread and disposes the client when the server has been
-/// silent for more than two periods.
+/// Sends a heartbeat every period on a timer thread and gives the connection up when the server has been
+/// silent for more than two periods. A server that asks for no heartbeat of a second or more is still
+/// watched, at the client's silence floor taken as the period, but is sent no heartbeat.
 /// </summary>
 public class HeartBeatService
 {
     private readonly int interval;
+
+    // The period silence is judged by: the interval, or the silence floor once start found the interval no
+    // usable period, in which case no heartbeat is sent.
+    private int period;
+    private bool sends = true;
 
     /// <summary>Milliseconds of server silence measured at the latest tick; 0 after every sign of life.</summary>
     public int timeout;
@@ -32,6 +38,7 @@ public class HeartBeatService
 
         // A period the 32-bit field cannot hold is held at its largest value rather than wrapping negative.
         this.interval = (int)Math.Clamp(interval * 1000L, int.MinValue, int.MaxValue);
+        period = this.interval;
         this.protocol = protocol;
     }
 
@@ -45,34 +52,53 @@ public class HeartBeatService
         set => Interlocked.Exchange(ref lastTime, value);
     }
 
+    internal int Period => Volatile.Read(ref period);
+
     public void sendHeartBeat(object? source, EventArgs? e)
     {
         long silence = clock() - LastTime;
         int measured = (int)Math.Clamp(silence, 0, int.MaxValue);
         Volatile.Write(ref timeout, measured);
-        if (measured > 2L * interval)
+        int watched = Period;
+        if (measured > 2L * watched)
         {
-            // The disposal closes the protocol, which stops this timer; nothing is reported.
-            protocol.getZendraClient().Dispose();
+            // Giving up closes the protocol, which stops this timer.
+            protocol.getZendraClient().GiveUp($"the server was silent for {measured} ms, more than twice the heartbeat period of {watched} ms");
             return;
         }
 
-        protocol.send(PackageType.PKG_HEARTBEAT);
+        if (sends)
+        {
+            protocol.send(PackageType.PKG_HEARTBEAT);
+        }
     }
 
     public void start()
     {
-        if (interval < 1000)
+        if (interval >= 1000)
         {
+            Begin(interval, sends: true);
             return;
         }
 
+        // Below a second the server asked for no heartbeat; its silence is still worth noticing.
+        TimeSpan floor = protocol.getZendraClient().Options.SilenceFloor;
+        if (floor >= TimeSpan.FromMilliseconds(1))
+        {
+            Begin((int)Math.Min(floor.TotalMilliseconds, int.MaxValue), sends: false);
+        }
+    }
+
+    private void Begin(int every, bool sends)
+    {
+        Volatile.Write(ref period, every);
+        this.sends = sends;
         Volatile.Write(ref timeout, 0);
         LastTime = clock();
         var created = new Timer(static state => ((HeartBeatService)state!).Tick(), this, Timeout.Infinite, Timeout.Infinite);
         Timer? previous = Interlocked.Exchange(ref timer, created);
         previous?.Dispose();
-        created.Change(interval, interval);
+        created.Change(every, every);
     }
 
     internal void resetTimeout()

@@ -1,33 +1,43 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Zendra.Client;
 
-/// <summary>The two JSON text forms of the wire and the number conversions of the handshake.</summary>
+/// <summary>The two JSON text forms of the wire and the integer conversion of the handshake.</summary>
 internal static class JsonText
 {
     // Line feeds on every platform: the server compares bodies byte for byte with what other clients send.
-    private static readonly JsonWriterOptions IndentedOptions = new() { Indented = true, NewLine = "\n" };
+    private static readonly JsonWriterOptions IndentedOptions = new() { Indented = true, NewLine = "\n", Encoder = JsonEscaping.Instance };
 
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+    /// <summary>The compact form's writer options: no blank, no line break, only the escapes JSON requires.</summary>
+    public static readonly JsonWriterOptions CompactOptions = new() { Encoder = JsonEscaping.Instance };
+
+    /// <summary>How deep a received JSON text may nest.</summary>
+    private const int MaxDepth = 64;
 
     /// <summary>UTF-8 of the indented form: one member per line, two blanks a level, a blank after each colon.</summary>
     public static byte[] Indented(JsonObject value) => Write(value, IndentedOptions);
 
-    /// <summary>UTF-8 of the compact form, without any blank or line break.</summary>
-    public static byte[] Compact(JsonObject value) => Write(value, default);
-
-    /// <summary>Parses UTF-8 text that must hold one JSON object.</summary>
-    public static JsonObject ParseObject(ReadOnlySpan<byte> utf8, string what)
+    /// <summary>
+    /// Parses UTF-8 text that must hold one JSON object. Bytes that are not UTF-8 read as U+FFFD, as in any UTF-8
+    /// text; a member named twice, or a string that cannot be read (a lone surrogate escape), fails the parse here
+    /// rather than later in whoever reads the value.
+    /// </summary>
+    public static JsonObject ParseObject(ReadOnlySpan<byte> utf8, string what, int maxDepth = MaxDepth)
     {
+        byte[]? repaired = Utf8.IsValid(utf8) ? null : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8));
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(utf8, documentOptions: ParseOptions);
+            node = JsonNode.Parse(repaired ?? utf8, documentOptions: new JsonDocumentOptions { MaxDepth = maxDepth, AllowDuplicateProperties = false });
+            ReadStrings(node);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new FormatException($"The {what} is not JSON text: {e.Message}", e);
         }
@@ -36,33 +46,54 @@ internal static class JsonText
             ?? throw new FormatException($"The {what} is JSON text but not an object ({Kind(node)}).");
     }
 
-    public static int ToInt32(JsonNode? node, string what)
+    /// <summary>
+    /// A number (or a string holding an integer) as a <typeparamref name="T"/>, rounded to the nearest whole number
+    /// (halves to even) as the system's integer conversion does; a value outside the type's range is an error.
+    /// </summary>
+    public static T ToInteger<T>(JsonNode? node, string what)
+        where T : IBinaryInteger<T>, IMinMaxValue<T>
     {
         decimal value = ToDecimal(node, what);
-        try
+        decimal whole = decimal.Round(value, MidpointRounding.ToEven);
+        if (whole < decimal.CreateTruncating(T.MinValue) || whole > decimal.CreateTruncating(T.MaxValue))
         {
-            return Convert.ToInt32(value, CultureInfo.InvariantCulture);
+            throw new OverflowException($"The {what} {value.ToString(CultureInfo.InvariantCulture)} is outside {T.MinValue} to {T.MaxValue}.");
         }
-        catch (OverflowException e)
-        {
-            throw new OverflowException($"The {what} {value} does not fit a 32-bit integer.", e);
-        }
-    }
 
-    public static ushort ToUInt16(JsonNode? node, string what)
-    {
-        decimal value = ToDecimal(node, what);
-        try
-        {
-            return Convert.ToUInt16(value, CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException e)
-        {
-            throw new OverflowException($"The {what} {value} does not fit an unsigned 16-bit integer.", e);
-        }
+        return T.CreateTruncating(whole);
     }
 
     public static string Kind(JsonNode? node) => node == null ? "null" : node.GetValueKind().ToString();
+
+    // The parser reads strings when they are first asked for; this asks for each one now.
+    private static void ReadStrings(JsonNode? root)
+    {
+        var pending = new Stack<JsonNode?>();
+        pending.Push(root);
+        while (pending.TryPop(out JsonNode? node))
+        {
+            switch (node)
+            {
+                case JsonObject obj:
+                    foreach (KeyValuePair<string, JsonNode?> member in obj)
+                    {
+                        pending.Push(member.Value);
+                    }
+
+                    break;
+                case JsonArray array:
+                    foreach (JsonNode? element in array)
+                    {
+                        pending.Push(element);
+                    }
+
+                    break;
+                case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                    value.GetValue<string>();
+                    break;
+            }
+        }
+    }
 
     private static byte[] Write(JsonObject value, JsonWriterOptions options)
     {

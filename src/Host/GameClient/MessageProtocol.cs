@@ -41,7 +41,7 @@ public class MessageProtocol
 
             foreach (KeyValuePair<string, JsonNode?> entry in routesDict)
             {
-                ushort code = JsonText.ToUInt16(entry.Value, $"route code of \"{entry.Key}\"");
+                ushort code = JsonText.ToInteger<ushort>(entry.Value, $"route code of \"{entry.Key}\"");
                 dict[entry.Key] = code;
                 abbrs[code] = entry.Key;
             }
@@ -130,15 +130,22 @@ public class MessageProtocol
     }
 
     /// <summary>The message in a received body, or null when it is none for this client.</summary>
-    public Message? decode(byte[] buffer)
+    public Message? decode(byte[] buffer) => decode(buffer, 0);
+
+    /// <summary>
+    /// The same for the message that fills <paramref name="buffer"/> from <paramref name="start"/> to its end: a
+    /// body read where it lies in its package, so that no layer copies it out.
+    /// </summary>
+    internal Message? decode(byte[] buffer, int start)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer.Length == 0)
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        if (buffer.Length <= start)
         {
             throw new FormatException("A data package without a message flag byte cannot be decoded.");
         }
 
-        int flag = buffer[0];
+        int flag = buffer[start];
         var type = (MessageType)((flag >> 1) & MSG_Type_Mask);
         uint id = 0;
         string route;
@@ -146,7 +153,7 @@ public class MessageProtocol
         switch (type)
         {
             case MessageType.MSG_RESPONSE:
-                id = Zendra.Protobuf.Decoder.decodeUInt32(1, buffer, out int idLength);
+                id = Zendra.Protobuf.Decoder.decodeUInt32(start + 1, buffer, out int idLength);
                 if (reqMap == null)
                 {
                     throw new InvalidOperationException(
@@ -159,28 +166,28 @@ public class MessageProtocol
                 }
 
                 route = requested;
-                bodyStart = 1 + idLength;
+                bodyStart = start + 1 + idLength;
                 break;
             case MessageType.MSG_PUSH:
                 if ((flag & MSG_Route_Mask) == 0)
                 {
-                    Require(buffer, 2, "the route length of a push");
-                    int n = buffer[1];
-                    Require(buffer, 2 + n, "the route of a push");
-                    route = Encoding.UTF8.GetString(buffer, 2, n);
-                    bodyStart = 2 + n;
+                    Require(buffer, start, 2, "the route length of a push");
+                    int n = buffer[start + 1];
+                    Require(buffer, start, 2 + n, "the route of a push");
+                    route = Encoding.UTF8.GetString(buffer, start + 2, n);
+                    bodyStart = start + 2 + n;
                 }
                 else
                 {
-                    Require(buffer, 3, "the route code of a push");
-                    ushort code = readShort(buffer, 1);
+                    Require(buffer, start, 3, "the route code of a push");
+                    ushort code = readShort(buffer, start + 1);
                     if (!abbrs.TryGetValue(code, out string? abbreviated))
                     {
-                        throw new KeyNotFoundException($"A push names route code {code}, which the handshake's dictionary does not hold.");
+                        throw new FormatException($"A push names route code {code}, which the handshake's dictionary does not hold.");
                     }
 
                     route = abbreviated;
-                    bodyStart = 3;
+                    bodyStart = start + 3;
                 }
 
                 break;
@@ -188,13 +195,24 @@ public class MessageProtocol
                 return null;
         }
 
-        byte[] body = bodyStart >= buffer.Length ? [] : buffer[bodyStart..];
+        bodyStart = Math.Min(bodyStart, buffer.Length);
         string key = normalizeRoute(route);
-        JsonObject data = protobuf != null && decodeProtos.ContainsKey(key)
-            ? protobuf.decode(key, body) ?? new JsonObject()
-            : JsonText.ParseObject(body, $"body of the {(type == MessageType.MSG_PUSH ? "push" : "response")} on \"{route}\"");
-        return new Message(type, id, route, data);
+        try
+        {
+            JsonObject data = protobuf != null && decodeProtos.ContainsKey(key)
+                ? protobuf.decode(key, buffer, bodyStart) ?? new JsonObject()
+                : JsonText.ParseObject(buffer.AsSpan(bodyStart), $"body of the {(type == MessageType.MSG_PUSH ? "push" : "response")} on \"{route}\"");
+            return new Message(type, id, route, data);
+        }
+        catch (Exception e) when (id != 0)
+        {
+            // The request counts as answered now; its caller must be told so that it can let the callback go.
+            throw new UnreadableResponseException(id, route, e);
+        }
     }
+
+    /// <summary>How many requests wait for their response.</summary>
+    internal int PendingRequests => reqMap?.Count ?? 0;
 
     private static JsonObject Unwrap(JsonObject? protos, string side)
     {
@@ -212,11 +230,11 @@ public class MessageProtocol
             ?? throw new FormatException($"The \"nested\" member of the {side} descriptor set is {JsonText.Kind(nested)}, not an object.");
     }
 
-    private static void Require(byte[] buffer, int length, string what)
+    private static void Require(byte[] buffer, int start, int length, string what)
     {
-        if (buffer.Length < length)
+        if (buffer.Length - start < length)
         {
-            throw new FormatException($"The message ends after {buffer.Length} bytes, before {what}.");
+            throw new FormatException($"The message ends after {buffer.Length - start} bytes, before {what}.");
         }
     }
 

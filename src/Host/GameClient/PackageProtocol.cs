@@ -41,13 +41,18 @@ public class PackageProtocol
     /// </summary>
     public static Package decode(byte[] buf)
     {
+        CheckHeader(buf);
+        return new Package((PackageType)buf[0], buf.AsSpan(HEADER_LENGTH).ToArray());
+    }
+
+    /// <summary>Fails unless <paramref name="buf"/> holds at least a whole header.</summary>
+    internal static void CheckHeader(byte[] buf)
+    {
         ArgumentNullException.ThrowIfNull(buf);
         if (buf.Length < HEADER_LENGTH)
         {
             throw new ArgumentException(
                 $"A package of {buf.Length} bytes is shorter than its {HEADER_LENGTH}-byte header.", nameof(buf));
         }
-
-        return new Package((PackageType)buf[0], buf.AsSpan(HEADER_LENGTH).ToArray());
     }
 }

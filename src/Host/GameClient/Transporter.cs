@@ -17,6 +17,9 @@ public class Transporter
     /// <summary>Packages queued while a write is in flight are joined into writes of up to this size.</summary>
     private const int CoalesceLimit = 64 * 1024;
 
+    /// <summary>What a header alone may make the transporter allocate for a body.</summary>
+    private const int InitialBodyCapacity = 64 * 1024;
+
     private readonly Socket socket;
     private readonly Action<byte[]> messageProcesser;
     private readonly StateObject stateObject;
@@ -28,6 +31,9 @@ public class Transporter
     private byte[] buffer = [];
     private int bufferOffset;
     private int pkgLength;
+
+    // Set while the body of a package longer than MaxBodyLength passes by unstored.
+    private bool skipping;
 
     /// <summary>Called once when the peer closes the connection or a read fails; set by the owner.</summary>
     internal Action? onDisconnect;
@@ -66,6 +72,12 @@ public class Transporter
         readArgs.Completed += (_, _) => ReceiveLoop();
         writeArgs.Completed += (_, _) => OnWriteCompleted();
     }
+
+    /// <summary>
+    /// The largest body taken in. A longer package is skipped as it passes, so one bad length costs the
+    /// connection neither its memory nor its framing.
+    /// </summary>
+    internal int MaxBodyLength { get; init; } = ClientOptions.Current.MaxBodyLength;
 
     internal TransportState State => (TransportState)Volatile.Read(ref transportState);
 
@@ -152,23 +164,28 @@ public class Transporter
     /// <returns>true when the header is complete and the body step should run, even on no further bytes.</returns>
     private bool readHead(byte[] bytes, ref int offset, int limit)
     {
-        int need = HeadLength - bufferOffset;
-        int available = limit - offset;
-        if (available < need)
+        if (!Collect(bytes, ref offset, limit, headBuffer, HeadLength))
         {
-            Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, available);
-            bufferOffset += available;
-            offset = limit;
             return false;
         }
 
-        Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
-        offset += need;
-
-        // The length field is trusted as it stands; 24 bits cap a package at 16 MiB.
         pkgLength = (headBuffer[1] << 16) | (headBuffer[2] << 8) | headBuffer[3];
-        buffer = new byte[pkgLength + HeadLength];
-        Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
+        skipping = pkgLength > MaxBodyLength;
+        if (skipping)
+        {
+            Log.Write(
+                LogType.Error,
+                $"Transporter: a package of type {headBuffer[0]} announces a body of {pkgLength} bytes, more than the {MaxBodyLength} "
+                    + "taken in (the setting maxPackageBody); its body is skipped unread.",
+                string.Empty);
+        }
+        else
+        {
+            // The length is only the peer's word until the bytes arrive, so the buffer grows with them.
+            buffer = new byte[HeadLength + Math.Min(pkgLength, InitialBodyCapacity)];
+            Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
+        }
+
         bufferOffset = HeadLength;
         Interlocked.CompareExchange(ref transportState, (int)TransportState.readBody, (int)TransportState.readHead);
         return true;
@@ -177,25 +194,54 @@ public class Transporter
     /// <returns>true when a package was completed and bytes remain.</returns>
     private bool readBody(byte[] bytes, ref int offset, int limit)
     {
-        int need = pkgLength + HeadLength - bufferOffset;
-        if (need > limit - offset)
+        int total = HeadLength + pkgLength;
+        if (skipping)
         {
-            int available = limit - offset;
-            Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, available);
-            bufferOffset += available;
-            offset = limit;
-            return false;
+            int passed = Math.Min(total - bufferOffset, limit - offset);
+            bufferOffset += passed;
+            offset += passed;
+            if (bufferOffset < total)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            // Growing fourfold keeps what the growth allocates and copies to a third of the package, while the
+            // buffer never runs more than four times ahead of the bytes that arrived; the cap at the total makes
+            // the last array exactly the package, so nothing copies it again on the way up.
+            int wanted = bufferOffset + Math.Min(total - bufferOffset, limit - offset);
+            if (wanted > buffer.Length)
+            {
+                Array.Resize(ref buffer, (int)Math.Min(total, Math.Max(wanted, buffer.Length * 4L)));
+            }
+
+            if (!Collect(bytes, ref offset, limit, buffer, total))
+            {
+                return false;
+            }
+
+            byte[] package = buffer;
+            buffer = [];
+            messageProcesser(package);
         }
 
-        Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, need);
-        offset += need;
-        byte[] package = buffer;
-        buffer = [];
-        messageProcesser(package);
         bufferOffset = 0;
         pkgLength = 0;
+        skipping = false;
         Interlocked.CompareExchange(ref transportState, (int)TransportState.readHead, (int)TransportState.readBody);
         return offset < limit;
+    }
+
+    /// <summary>Copies bytes into <paramref name="target"/> at <see cref="bufferOffset"/> until it holds <paramref name="total"/>.</summary>
+    /// <returns>true when it does.</returns>
+    private bool Collect(byte[] bytes, ref int offset, int limit, byte[] target, int total)
+    {
+        int count = Math.Min(total - bufferOffset, limit - offset);
+        Buffer.BlockCopy(bytes, offset, target, bufferOffset, count);
+        bufferOffset += count;
+        offset += count;
+        return bufferOffset == total;
     }
 
     private bool BeginRead()
@@ -204,7 +250,7 @@ public class Transporter
         {
             return socket.ReceiveAsync(readArgs);
         }
-        catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (SocketGone(e))
         {
             readFault = true;
             return false;
@@ -214,20 +260,14 @@ public class Transporter
     /// <summary>Handles completed reads; a read that completes at once is handled here too, not by recursion.</summary>
     private void ReceiveLoop()
     {
-        while (true)
+        bool ended = false;
+        while (!IsClosed)
         {
-            if (IsClosed)
-            {
-                Volatile.Write(ref reading, 0);
-                return;
-            }
-
             if (readFault || readArgs.SocketError != SocketError.Success || readArgs.BytesTransferred == 0)
             {
                 readFault = false;
-                Volatile.Write(ref reading, 0);
-                NotifyDisconnect();
-                return;
+                ended = true;
+                break;
             }
 
             try
@@ -238,21 +278,20 @@ public class Transporter
             {
                 // The package in hand was not settled, so the stream can no longer be cut reliably.
                 Log.Error("Transporter: the frame handler failed, dropping the connection: " + e);
-                Volatile.Write(ref reading, 0);
-                NotifyDisconnect();
-                return;
+                ended = true;
+                break;
             }
 
-            if (IsClosed)
-            {
-                Volatile.Write(ref reading, 0);
-                return;
-            }
-
-            if (BeginRead())
+            if (!IsClosed && BeginRead())
             {
                 return;
             }
+        }
+
+        Volatile.Write(ref reading, 0);
+        if (ended)
+        {
+            NotifyDisconnect();
         }
     }
 
@@ -286,7 +325,7 @@ public class Transporter
             {
                 pending = socket.SendAsync(writeArgs);
             }
-            catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException or NotSupportedException)
+            catch (Exception e) when (SocketGone(e))
             {
                 BreakWrites();
                 return;
@@ -315,9 +354,7 @@ public class Transporter
     {
         if (IsClosed)
         {
-            writing = false;
-            current = null;
-            writeQueue.Clear();
+            StopWrites();
             return false;
         }
 
@@ -337,10 +374,19 @@ public class Transporter
     private void BreakWrites()
     {
         writeBroken = true;
+        StopWrites();
+    }
+
+    private void StopWrites()
+    {
         writing = false;
         current = null;
         writeQueue.Clear();
     }
+
+    /// <summary>The failures of a socket call that mean the socket is closed or was never connected.</summary>
+    private static bool SocketGone(Exception e)
+        => e is ObjectDisposedException or SocketException or InvalidOperationException or NotSupportedException;
 
     // With _lock held: the rest of a partly written array, else the next packages, joined when small.
     private bool TakeNextWrite()

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Gale;
 
 namespace Zendra.Client;
 
@@ -34,6 +35,20 @@ public class ZendraClient : IDisposable
     // How often the disposal body has run; it must never exceed one.
     private int disposeRuns;
 
+    public ZendraClient()
+        : this(ClientOptions.Current)
+    {
+    }
+
+    internal ZendraClient(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+    }
+
+    /// <summary>The limits this client holds its server to, fixed when it is created.</summary>
+    internal ClientOptions Options { get; }
+
     internal NetWorkState NetWorkState
     {
         get
@@ -60,11 +75,36 @@ public class ZendraClient : IDisposable
 
     internal MsgQueue Queue => queue;
 
+    /// <summary>The id of the latest request.</summary>
+    internal uint LastRequestId => reqId;
+
+    /// <summary>How many response callbacks wait for their response.</summary>
+    internal int PendingCallbacks
+    {
+        get
+        {
+            lock (queue.eventLocker)
+            {
+                return eventManager.CallBackCount;
+            }
+        }
+    }
+
     internal int DisposeRuns => Volatile.Read(ref disposeRuns);
 
     /// <summary>Reports CONNECTING, resolves the host to its first IPv4 address and begins the connect.</summary>
     public void initClient(string host, int port)
     {
+        // A client serves one connection: a second one would leave the first socket open and its onConnect
+        // to run again, so the call is refused while the first is open or on its way.
+        lock (queue.eventLocker)
+        {
+            if (socket != null)
+            {
+                throw ClientErrors.AlreadyConnected(host, port);
+            }
+        }
+
         NetWorkChanged(NetWorkState.CONNECTING);
         IPAddress[] addresses;
         try
@@ -125,8 +165,9 @@ public class ZendraClient : IDisposable
     }
 
     /// <summary>
-    /// Sends a request under the next id (the first is 2); its callback runs when the response is pumped.
-    /// Before the handshake is done nothing is sent and the callback stays filed.
+    /// Sends a request under the next id (the first is 2); its callback runs when the response is pumped. Before
+    /// the handshake is done and after the connection has ended nothing is sent and the callback is not kept,
+    /// since nothing could ever answer it; nor is it kept when the request fails to encode.
     /// </summary>
     public void request(string route, JsonObject msg, Action<JsonObject>? action)
     {
@@ -135,12 +176,22 @@ public class ZendraClient : IDisposable
         // Id 0 marks a notify on the wire, so a counter that wraps skips it.
         reqId = reqId == uint.MaxValue ? 1 : reqId + 1;
         uint id = reqId;
+        if (current.encodeData(route, id, msg) is not { } package)
+        {
+            return;
+        }
+
         lock (queue.eventLocker)
         {
+            if (disposed)
+            {
+                return;
+            }
+
             eventManager.AddCallBack(id, action);
         }
 
-        current.send(route, id, msg);
+        current.sendPackage(package);
     }
 
     public void request(string route, Action<JsonObject>? action) => request(route, emptyMsg, action);
@@ -227,7 +278,11 @@ public class ZendraClient : IDisposable
         }
     }
 
-    /// <summary>The event pump: dispatches, on the calling thread, the events queued before it began.</summary>
+    /// <summary>
+    /// The event pump: dispatches, on the calling thread, the events queued before it began. A message that
+    /// cannot be read is dropped with a log line. An error of a callback (or of the handshake's check) leaves
+    /// the pump, and the events it had not reached yet go back to the front of the queue for the next pump.
+    /// </summary>
     public void ProcessEvents()
     {
         lock (queue.eventLocker)
@@ -237,14 +292,50 @@ public class ZendraClient : IDisposable
                 return;
             }
 
-            // Events queued by the callbacks below wait for the next pump. An error leaves at once,
-            // and the events still in this array are lost with it.
+            // Events queued by the callbacks below wait for the next pump.
             EventData[] taken = queue.eventQueue.ToArray();
             queue.eventQueue.Clear();
-            foreach (EventData item in taken)
+            for (int i = 0; i < taken.Length; i++)
             {
-                Dispatch(item);
+                try
+                {
+                    Dispatch(taken[i]);
+                }
+                catch
+                {
+                    PutBack(taken.AsSpan(i + 1));
+                    throw;
+                }
             }
+        }
+    }
+
+    /// <summary>
+    /// Ends a connection that ended or that the client judged dead (closed by the server or a failed read, a silent
+    /// server, an unanswered handshake): the disposal, then DISCONNECTED, once, so that scripts learn of every end
+    /// alike. A client already disposed is left as it is. A script's own <see cref="disconnect"/> reports on every call.
+    /// </summary>
+    internal void GiveUp(string reason)
+    {
+        lock (queue.eventLocker)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            Log.Warning($"ZendraClient: {reason}; the connection is closed.");
+            Dispose();
+            NetWorkChanged(NetWorkState.DISCONNECTED);
+        }
+    }
+
+    /// <summary>Drops the callback of a request that can never be answered, uncalled.</summary>
+    internal void releaseCallback(uint id)
+    {
+        lock (queue.eventLocker)
+        {
+            eventManager.RemoveCallBack(id);
         }
     }
 
@@ -296,6 +387,27 @@ public class ZendraClient : IDisposable
             case EventType.OnNetworkChange:
                 NetWorkStateChangedEvent?.Invoke(netWorkState);
                 break;
+        }
+    }
+
+    // With eventLocker held: the events a failed pump had not reached, ahead of those queued since.
+    private void PutBack(ReadOnlySpan<EventData> rest)
+    {
+        if (rest.IsEmpty)
+        {
+            return;
+        }
+
+        EventData[] later = queue.eventQueue.ToArray();
+        queue.eventQueue.Clear();
+        foreach (EventData item in rest)
+        {
+            queue.eventQueue.Enqueue(item);
+        }
+
+        foreach (EventData item in later)
+        {
+            queue.eventQueue.Enqueue(item);
         }
     }
 

@@ -12,6 +12,9 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     private const int keySize = 16;
     private const int pwIterations = 100;
 
+    // AES's block: the cipher text after the IV is a whole number of them, at least one.
+    private const int BlockSize = 16;
+
     /// <summary>Name of the setting that holds the IV, as 32 hexadecimal digits.</summary>
     internal static string IvSetting => HostSettings.ScriptIv.Name;
 
@@ -47,14 +50,49 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
         return output.ToArray();
     }
 
-    /// <summary>Decrypts from the current position of <paramref name="input"/>, taking the IV from the file; closes <paramref name="input"/>.</summary>
+    /// <summary>
+    /// Decrypts from the current position of <paramref name="input"/>, taking the IV from the file; closes
+    /// <paramref name="input"/>. Data shorter than the IV and one block fails: even an empty text has its padding block.
+    /// </summary>
+    /// <exception cref="CryptographicException">The data is too short, or its padding is wrong (a wrong password, damaged data).</exception>
     public override void Decrypt(Stream input, Stream output, string password, int bufferSize)
     {
         byte[] salt = new byte[ivSize];
-        _ = input.Read(salt, 0, ivSize);
+        int read = input.ReadAtLeast(salt, ivSize, throwOnEndOfStream: false);
+        long rest = RemainingLength(ref input);
+        if (read + rest < ivSize + BlockSize)
+        {
+            input.Dispose();
+            throw new CryptographicException(string.Format(
+                "the encrypted data is {0} bytes long; it needs the {1}-byte IV and at least one {2}-byte block, {3} bytes or more",
+                read + rest,
+                ivSize,
+                BlockSize,
+                ivSize + BlockSize));
+        }
+
         using Aes aes = NewAes(password, salt);
         using var crypto = new CryptoStream(input, aes.CreateDecryptor(), CryptoStreamMode.Read);
         CopyStream(crypto, output, bufferSize);
+    }
+
+    /// <summary>
+    /// How many bytes <paramref name="input"/> holds from its position. A stream that cannot tell is read into memory
+    /// first, and the caller goes on with that copy.
+    /// </summary>
+    private static long RemainingLength(ref Stream input)
+    {
+        if (input.CanSeek)
+        {
+            return input.Length - input.Position;
+        }
+
+        var copy = new MemoryStream();
+        input.CopyTo(copy);
+        input.Dispose();
+        copy.Position = 0;
+        input = copy;
+        return copy.Length;
     }
 
     /// <summary>Resets the cached IV so that the next use reads the settings again.</summary>

@@ -7,10 +7,13 @@ public class CheckVersionCommand : ControllerCommand
     {
         AppFacade.Instance.SendMessageCommand(Notice.SHOW_INFO, "开始检查游戏版本");
         new GameObject("WebRequest").AddComponent<WebRequest>();
-        WebRequest.Instance!.Get(Define.WebURL + "/version", OnVersionReply, null);
+        WebRequest.Instance!.Get(Define.WebURL + "/version", OnVersionReply, Settings.Current.Get(HostSettings.VersionReplyMaxBytes));
     }
 
-    /// <summary>One handler for every run. A body that yields no record throws here, which ends the request task.</summary>
+    /// <summary>
+    /// One handler for every run. A body that yields no record is a failed request as much as a lost connection is:
+    /// the screen says so, with the reason.
+    /// </summary>
     private static void OnVersionReply(HttpRequest request)
     {
         AppFacade facade = AppFacade.Instance;
@@ -20,7 +23,17 @@ public class CheckVersionCommand : ControllerCommand
             return;
         }
 
-        VersionInfo info = JsonRecordReader.FromJson<VersionInfo>(request.DownloadBuffer!.Text);
+        VersionInfo info;
+        try
+        {
+            info = JsonRecordReader.FromJson<VersionInfo>(request.DownloadBuffer!.Text);
+        }
+        catch (FormatException e)
+        {
+            facade.SendMessageCommand(Notice.SHOW_ERROR, "请求版本数据失败:" + e.Message);
+            return;
+        }
+
         if (info.code != 1000)
         {
             facade.SendMessageCommand(Notice.SHOW_ERROR, "版本数据异常:" + info.message);

@@ -13,7 +13,10 @@ public class Define
         RuntimePlatform.WindowsEditor => string.Format("{0}/{1}/{2}", Application.DataPath, "StreamingAssets", "Android"),
         RuntimePlatform.IPhonePlayer => Application.PersistentDataPath + "/IOS",
         RuntimePlatform.Android => Application.PersistentDataPath + "/Android",
-        _ => Application.PersistentDataPath,
+
+        // Persistent data also holds the host's own files (preferences, the log, crash reports), which content
+        // from a server must never replace, so the content gets a folder of its own there as on the other platforms.
+        _ => Application.PersistentDataPath + "/Desktop",
     };
 
     public static string PlatformName => "Android";

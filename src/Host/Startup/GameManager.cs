@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Gale;
 
 /// <summary>
@@ -36,18 +35,22 @@ public class GameManager : Manager
         StartTask(OnExtractResource());
     }
 
-    /// <summary>The first run's task: copies the packaged list and then every listed file, one file per frame.</summary>
+    /// <summary>
+    /// The first run's task: copies every listed file, one file per frame, then the list. The list goes in last, so a
+    /// root never holds a list that promises files it lacks; a start that finds none extracts again.
+    /// </summary>
     internal IEnumerator OnExtractResource()
     {
         AppFacade facade = AppFacade.Instance;
         PackagedContent packaged = PackagedContent.ForPlatform(Application.Platform);
-        string root = Define.DataPath;
+        var root = new ContentRoot(Define.DataPath);
         facade.SendMessageCommand(Notice.SHOW_INFO, "开始解压资源(不消耗流量)");
-        ClearContentRoot(root);
+        ClearContentRoot(root.Path);
 
         string listSource = packaged.SourceOf(ContentList.FileName);
-        string localList = root + "/" + ContentList.FileName;
-        yield return packaged.CopyTo(listSource, localList);
+        string localList = root.FileOf(ContentList.FileName);
+        string pendingList = ContentFile.NameBeside(localList);
+        yield return packaged.CopyTo(listSource, pendingList);
         if (packaged.LastError is { } listError)
         {
             Log.Info(string.Format("获取file文件{0}错误:{1}", listSource, listError));
@@ -58,27 +61,20 @@ public class GameManager : Manager
         yield return WaitEndOfFrame.Instance;
 
         // The list format has no empty lines; one that slips in names no file, so it is neither counted nor copied.
-        string[] lines = ContentList.Lines(File.ReadAllText(localList));
+        string[] lines = ContentList.Lines(File.ReadAllText(pendingList));
         facade.SendMessageCommand(Notice.EXTRACT_START, lines.Length);
         int extracted = 0;
         foreach (string line in lines)
         {
-            int bar = line.IndexOf('|');
-            string path = bar < 0 ? line : line[..bar];
-            if (ContentList.IsRefused(path))
+            if (ContentList.Parse(line, out string refusal) is not { } item
+                || root.Destination(item.Path, out refusal) is not { } destination)
             {
-                facade.SendMessageCommand(Notice.SHOW_ERROR, ContentList.RefusedText(path));
+                Refuse(refusal);
                 yield break;
             }
 
-            string source = packaged.SourceOf(path);
-            string destination = root + "/" + path;
-            string directory = Path.GetDirectoryName(destination)!;
-            if (!Directory.Exists(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
-
+            string source = packaged.SourceOf(item.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             yield return packaged.CopyTo(source, destination);
             if (packaged.LastError is { } fileError)
             {
@@ -92,6 +88,7 @@ public class GameManager : Manager
             facade.SendMessageCommand(Notice.EXTRACT_PROCESS, extracted);
         }
 
+        File.Move(pendingList, localList, overwrite: true);
         facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
         StartTask(OnUpdateResource());
     }
@@ -103,7 +100,7 @@ public class GameManager : Manager
     internal IEnumerator OnUpdateResource()
     {
         AppFacade facade = AppFacade.Instance;
-        string root = Define.DataPath;
+        var root = new ContentRoot(Define.DataPath);
         facade.SendMessageCommand(Notice.SHOW_INFO, "开始检查游戏更新");
         int stored = Preferences.GetInt(PlayerPrefsNameDefine.CurBundleVersion, 0);
         if (stored > 0 && stored < Define.BundleVersionCode)
@@ -117,6 +114,7 @@ public class GameManager : Manager
         string serverList;
         using (HttpRequest request = HttpRequest.Get(listUrl))
         {
+            request.MaxBodyBytes = Settings.Current.Get(HostSettings.FileListMaxBytes);
             yield return request.Send();
             if (!Util.CheckRequestStatus(request))
             {
@@ -127,11 +125,11 @@ public class GameManager : Manager
 
             // Written before any file is looked at: an interrupted update then resumes on the next start,
             // which compares every file against this list again.
-            File.WriteAllBytes(root + "/" + ContentList.FileName, request.DownloadBuffer!.Data);
+            ContentFile.WriteAllBytes(root.FileOf(ContentList.FileName), request.DownloadBuffer!.Data);
             serverList = request.DownloadBuffer.Text;
         }
 
-        if (ScanForUpdates(serverList, root) is not { } updates)
+        if (ScanForUpdates(serverList, root.Path) is not { } updates)
         {
             yield break;
         }
@@ -143,7 +141,14 @@ public class GameManager : Manager
         {
             string url = ServerUrl(item.Path);
             Log.Info("开始下载:" + url);
-            using HttpRequest request = HttpRequest.Get(url);
+            if (root.Destination(item.Path, out string refusal) is not { } destination)
+            {
+                Refuse(refusal);
+                yield break;
+            }
+
+            using var file = new DownloadFile(destination);
+            using var request = new HttpRequest(url, "GET") { DownloadStream = file.Stream, MaxBodyBytes = Settings.Current.Get(HostSettings.ContentFileMaxBytes) };
             yield return request.Send();
             if (!Util.CheckRequestStatus(request))
             {
@@ -152,9 +157,9 @@ public class GameManager : Manager
                 yield break;
             }
 
-            byte[] data = request.DownloadBuffer!.Data;
-            string actual = Convert.ToHexStringLower(MD5.HashData(data));
-            if (actual != item.Md5)
+            // The list's digest is kept as the server wrote it; only the comparison ignores its case.
+            string actual = file.Finish();
+            if (!string.Equals(actual, item.Md5, StringComparison.OrdinalIgnoreCase))
             {
                 Log.Info("获取远程文件错误:" + url);
                 facade.SendMessageCommand(Notice.SHOW_ERROR, "获取远程文件错误:" + string.Format("{0}的MD5为{1},与文件列表中的{2}不一致", item.Path, actual, item.Md5));
@@ -162,7 +167,7 @@ public class GameManager : Manager
             }
 
             downloaded++;
-            File.WriteAllBytes(root + "/" + item.Path, data);
+            file.Commit();
             facade.SendMessageCommand(Notice.UPDATE_PROCESS, downloaded);
         }
 
@@ -180,43 +185,56 @@ public class GameManager : Manager
 
     /// <summary>
     /// The files of the server's list that are missing or differ, in list order, within this one step; null
-    /// when a refused path ended the update (its "ShowError" is sent).
+    /// when a refused line ended the update (its "ShowError" is sent).
     /// </summary>
-    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, string root)
+    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, string rootPath)
     {
         AppFacade facade = AppFacade.Instance;
+        var root = new ContentRoot(rootPath);
         var updates = new List<ResourceItemInfo>();
         var listing = new FolderListing();
         foreach (string line in ContentList.Lines(serverList))
         {
-            string[] parts = line.Split('|');
-            if (parts.Length < 2)
+            if (ContentList.Parse(line, out string refusal) is not { } item)
             {
-                throw new FormatException($"the server's {ContentList.FileName} has a line without '|': {line}");
-            }
-
-            string path = parts[0];
-            string md5 = parts[1];
-            if (ContentList.IsRefused(path))
-            {
-                facade.SendMessageCommand(Notice.SHOW_ERROR, ContentList.RefusedText(path));
+                Refuse(refusal);
                 return null;
             }
 
-            string localFile = root + "/" + path;
+            string localFile = root.FileOf(item.Path);
             string directory = Path.GetDirectoryName(localFile)!;
+            if (!root.HoldsFolder(directory))
+            {
+                Refuse(ContentList.LeavesRootText(item.Path));
+                return null;
+            }
+
+            FolderEntry entry = listing.FolderExists(directory) ? listing.Find(directory, Path.GetFileName(localFile)) : FolderEntry.None;
             if (!listing.FolderExists(directory))
             {
                 Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", directory, localFile));
                 Directory.CreateDirectory(directory);
                 listing.Created(directory);
             }
-            else if (listing.FileExists(directory, Path.GetFileName(localFile)))
+            else if (entry == FolderEntry.Folder)
+            {
+                Refuse(ContentList.FolderText(item.Path));
+                return null;
+            }
+            else if (entry == FolderEntry.File)
             {
                 string localMd5 = Util.FileMD5(localFile);
-                if (localMd5 == md5)
+                if (string.Equals(localMd5, item.Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     continue;
+                }
+
+                // The file is to be replaced, so it must not be a link out of the root. The folder is inside, and a
+                // file that is not there yet is no link: only a file about to be replaced needs this test.
+                if (!root.Holds(localFile))
+                {
+                    Refuse(ContentList.LeavesRootText(item.Path));
+                    return null;
                 }
 
                 Log.Info(string.Format("文件[{0}]MD5[{1}]不一致, 加入到更新列表:", localFile, localMd5));
@@ -226,7 +244,7 @@ public class GameManager : Manager
                 Log.Info(string.Format("文件[{0}]不存在, 加入到更新列表", localFile));
             }
 
-            updates.Add(new ResourceItemInfo { Path = path, Md5 = md5 });
+            updates.Add(item);
             facade.SendMessageCommand(Notice.SHOW_INFO, string.Format("本次需要更新{0}个文件", updates.Count));
         }
 
@@ -234,8 +252,19 @@ public class GameManager : Manager
     }
 
     /// <summary>
-    /// Empties the content root for a fresh extraction. Where the root is the persistent data folder itself (or holds
-    /// it), deleting it would take the preferences and the log with it, so the listed files are overwritten in place.
+    /// A listed line that is not taken: the log and the screen say which and why, and the task ends. The log line is
+    /// at information level, as the delivery's other failures are; the loading view logs the red line as an error.
+    /// </summary>
+    private static void Refuse(string refusal)
+    {
+        Log.Info(refusal);
+        AppFacade.Instance.SendMessageCommand(Notice.SHOW_ERROR, refusal);
+    }
+
+    /// <summary>
+    /// Empties the content root for a fresh extraction. Where settings make the root the persistent data folder itself
+    /// (or one that holds it), deleting it would take the preferences and the log with it, so it is kept and the
+    /// listed files replace their namesakes.
     /// </summary>
     private static void ClearContentRoot(string root)
     {
@@ -250,7 +279,7 @@ public class GameManager : Manager
         Directory.CreateDirectory(root);
     }
 
-    private static string ServerUrl(string path) => string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, path);
+    private static string ServerUrl(string path) => string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, ContentList.Escaped(path));
 
     private static InvalidOperationException NoManager(string name)
         => new($"no manager is filed under \"{name}\"; the start-up command adds it before the content is delivered");

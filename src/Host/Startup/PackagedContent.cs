@@ -20,8 +20,9 @@ internal abstract class PackagedContent
     public abstract string SourceOf(string relativePath);
 
     /// <summary>
-    /// A task step that brings the packaged file to <paramref name="destination"/>, replacing any file there. A source
-    /// that cannot be read sets <see cref="LastError"/> where the platform reports it so; file-system errors throw.
+    /// A task step that brings the packaged file to <paramref name="destination"/>, replacing any file there only once
+    /// the copy is complete. A source that cannot be read sets <see cref="LastError"/> where the platform reports it so;
+    /// file-system errors throw.
     /// </summary>
     public abstract IEnumerator CopyTo(string source, string destination);
 }

@@ -3,28 +3,40 @@ using Gale;
 
 /// <summary>
 /// Packaged content inside the application package, as on Android: the packaged folder is only reachable as a
-/// file address, so every file is read through a web request and written from the received bytes.
+/// file address, so every file is read through a web request, straight into a temporary file beside its destination.
 /// </summary>
 internal sealed class PackagedContentInPackage : PackagedContent
 {
     public override string SourceOf(string relativePath)
-    {
-        // Listed paths are plain text; escaping each segment keeps a '#', '%' or '?' in a name from changing the address.
-        string escaped = string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
-        return string.Format("{0}/{1}/{2}", new Uri(Application.StreamingAssetsPath).AbsoluteUri, Folder, escaped);
-    }
+        => string.Format("{0}/{1}/{2}", new Uri(Application.StreamingAssetsPath).AbsoluteUri, Folder, ContentList.Escaped(relativePath));
 
     public override IEnumerator CopyTo(string source, string destination)
     {
         LastError = null;
-        using HttpRequest request = HttpRequest.Get(source);
-        yield return request.Send();
-        if (!Util.CheckRequestStatus(request))
+        FileStream file = ContentFile.CreateBeside(destination, out string temp);
+        bool placed = false;
+        try
         {
-            LastError = request.Error ?? "";
-            yield break;
-        }
+            using HttpRequest request = new(source, "GET") { DownloadStream = file };
+            yield return request.Send();
+            file.Dispose();
+            if (!Util.CheckRequestStatus(request))
+            {
+                LastError = request.Error ?? "";
+                yield break;
+            }
 
-        File.WriteAllBytes(destination, request.DownloadBuffer!.Data);
+            ContentFile.Replace(temp, destination);
+            placed = true;
+        }
+        finally
+        {
+            // Also when the task is stopped while the read runs: no temporary file stays behind.
+            file.Dispose();
+            if (!placed)
+            {
+                ContentFile.Discard(temp);
+            }
+        }
     }
 }

@@ -10,12 +10,7 @@ internal sealed class PackagedContentOnDisk : PackagedContent
     public override IEnumerator CopyTo(string source, string destination)
     {
         LastError = null;
-        if (File.Exists(destination))
-        {
-            File.Delete(destination);
-        }
-
-        File.Copy(source, destination);
+        ContentFile.Copy(source, destination);
         yield break;
     }
 }

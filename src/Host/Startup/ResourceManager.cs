@@ -10,31 +10,38 @@ public class ResourceManager : Manager
     private AssetBundle? m_manifestBundle;
     private Dictionary<string, AssetBundle?>? m_bundles;
 
-    // Names whose load has begun but not ended: a dependency cycle leads back to one of them, and the load
-    // that is already under way finishes it, so every bundle is read at most once and the recursion ends.
-    private readonly HashSet<string> loading = new(StringComparer.Ordinal);
-
-    /// <summary>Starts an empty cache and loads the dependency manifest when its bundle is in the content root.</summary>
+    /// <summary>
+    /// Starts an empty cache and loads the dependency manifest when its bundle is in the content root. A manifest
+    /// bundle that is no bundle, or whose manifest is damaged, counts as no manifest: it is reported with its path,
+    /// and every load reports the missing manifest and goes on without dependencies.
+    /// </summary>
     public void OnInit()
     {
         m_bundles = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
-        loading.Clear();
         string manifestFile = string.Format("{0}/{1}", Define.DataPath, Define.PlatformName);
         if (!File.Exists(manifestFile))
         {
             return;
         }
 
+        m_manifest = null;
         m_manifestBundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(manifestFile));
         if (m_manifestBundle is null)
         {
-            // Without a manifest every load reports it and goes on without dependencies, as when the file is absent.
             Log.Error($"the manifest bundle {manifestFile} is not a content bundle");
-            m_manifest = null;
             return;
         }
 
-        m_manifest = m_manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        try
+        {
+            m_manifest = m_manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"the manifest bundle {manifestFile} holds a damaged {AssetBundleManifest.AssetName}: {e.Message}");
+            return;
+        }
+
         if (m_manifest is null)
         {
             Log.Error($"the manifest bundle {manifestFile} holds no {AssetBundleManifest.AssetName}");
@@ -70,26 +77,16 @@ public class ResourceManager : Manager
             return cached;
         }
 
-        if (!loading.Add(abname))
-        {
-            return null;
-        }
-
-        try
-        {
-            string file = string.Format("{0}/{1}", Define.DataPath, abname);
-            LoadDependencies(abname);
-            AssetBundle? bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(file));
-            bundles.Add(abname, bundle);
-            return bundle;
-        }
-        finally
-        {
-            loading.Remove(abname);
-        }
+        LoadDependencies(abname);
+        return Load(abname);
     }
 
-    /// <summary>Loads every dependency of the bundle, direct and indirect, in the manifest's order.</summary>
+    /// <summary>
+    /// Loads every dependency of the bundle, direct and indirect, in the manifest's order: each after the bundles it
+    /// depends on. The walk stops at bundles already in the cache (their own dependencies came before them) and
+    /// visits every other bundle and dependency once, so a load costs as much as what it adds; a cycle is cut where
+    /// it closes, as the manifest cuts it.
+    /// </summary>
     internal void LoadDependencies(string abname)
     {
         if (m_manifest is null)
@@ -98,10 +95,37 @@ public class ResourceManager : Manager
             return;
         }
 
-        foreach (string dependency in m_manifest.GetAllDependencies(abname))
+        Dictionary<string, AssetBundle?> bundles = Bundles;
+        var seen = new HashSet<string>(StringComparer.Ordinal) { abname };
+
+        // An explicit stack rather than recursion: a long dependency chain must not exhaust the thread's stack.
+        var stack = new Stack<(string Bundle, string[] Dependencies, int Next)>();
+        stack.Push((abname, m_manifest.GetDirectDependencies(abname), 0));
+        while (stack.TryPop(out (string Bundle, string[] Dependencies, int Next) top))
         {
-            LoadAssetBundle(dependency);
+            if (top.Next < top.Dependencies.Length)
+            {
+                stack.Push(top with { Next = top.Next + 1 });
+                string dependency = top.Dependencies[top.Next];
+                if (!bundles.ContainsKey(dependency) && seen.Add(dependency))
+                {
+                    stack.Push((dependency, m_manifest.GetDirectDependencies(dependency), 0));
+                }
+            }
+            else if (top.Bundle != abname)
+            {
+                Load(top.Bundle);
+            }
         }
+    }
+
+    /// <summary>Reads the bundle's file and caches what it holds, none when it is no bundle; its dependencies are in place.</summary>
+    private AssetBundle? Load(string abname)
+    {
+        string file = string.Format("{0}/{1}", Define.DataPath, abname);
+        AssetBundle? bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(file));
+        Bundles.Add(abname, bundle);
+        return bundle;
     }
 
     /// <summary>The asset out of the bundle of this name lower-cased; none when the bundle has no such asset.</summary>

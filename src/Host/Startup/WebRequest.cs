@@ -52,6 +52,10 @@ public class WebRequest : Behaviour
     public IEnumerator GetRequest(string url, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
         => Run(() => HttpRequest.Get(url), null, callback, requestHeader);
 
+    /// <summary>A GET whose response body may not exceed <paramref name="maxBodyBytes"/>: a longer one fails the request.</summary>
+    internal void Get(string url, Action<HttpRequest>? callback, long maxBodyBytes)
+        => StartTask(Run(() => new HttpRequest(url, "GET") { DownloadBuffer = new DownloadBuffer(), MaxBodyBytes = maxBodyBytes }, null, callback, null));
+
     public void Post(string methodName, string? jsonString, Action<HttpRequest>? callback, Dictionary<string, string>? requestHeader = null)
         => StartTask(PostRequest(methodName, jsonString, callback, requestHeader));
 

@@ -12,8 +12,9 @@ namespace Scripting;
 /// <summary>
 /// A line-protocol debugger on a loopback port (see "Debugging game scripts" in the README). One client at a
 /// time. The socket is read on a thread of its own, but every command runs on the script thread: between
-/// frames in <see cref="Serve"/>, and while a script is paused inside Jint's break handler, which holds the
-/// script thread until the client says continue or step (or goes away).
+/// frames in <see cref="Serve"/>, while a script is paused inside Jint's break handler, which holds the
+/// script thread until the client says continue or step (or goes away), and while the start-up waits in
+/// <see cref="HoldStart"/> for a client to let the scripts begin.
 /// </summary>
 internal sealed class DebugServer : IDisposable
 {
@@ -21,13 +22,18 @@ internal sealed class DebugServer : IDisposable
 
     private readonly ScriptEnvironment environment;
     private readonly TcpListener listener;
-    private readonly BlockingCollection<string> commands = new();
+    // Each command with the count of pauses announced when it was read: one read before the latest "paused" line
+    // went out was not meant for that pause, so a continue among them does not resume it.
+    private readonly BlockingCollection<(string Line, int Pauses)> commands = new();
+    private readonly ManualResetEventSlim attached = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly object writeLock = new();
     private readonly LineBreakpoints breakpoints = new();
     private StreamWriter? writer;
     private DebugInformation? paused;
     private bool stepping;
+    private bool holdingStart;
+    private int pausesAnnounced;
 
     public DebugServer(ScriptEnvironment environment, int port)
     {
@@ -55,12 +61,69 @@ internal sealed class DebugServer : IDisposable
 
     public int Port { get; }
 
+    public int Waiting => commands.Count;
+
     /// <summary>Runs the commands that arrived since the last frame.</summary>
     public void Serve()
     {
-        while (commands.TryTake(out string? command))
+        while (commands.TryTake(out (string Line, int Pauses) command))
         {
-            Execute(command);
+            Execute(command.Line, stale: false);
+        }
+    }
+
+    /// <summary>
+    /// Holds the start-up, before the first script runs, until a client attaches and says continue or step (the
+    /// first statement then pauses), or leaves; a client that does not attach within <paramref name="limit"/> is
+    /// not waited for. Breakpoints set meanwhile stop scripts that have not run yet, <c>main</c> among them.
+    /// </summary>
+    public void HoldStart(TimeSpan limit)
+    {
+        if (!attached.Wait(limit, stopping.Token))
+        {
+            global::Gale.Log.Info(string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "Script debugger: no client attached to 127.0.0.1:{0} within {1} s; the scripts start.",
+                Port,
+                limit.TotalSeconds));
+            return;
+        }
+
+        holdingStart = true;
+        Send("waiting");
+        try
+        {
+            while (true)
+            {
+                (string line, _) = commands.Take(stopping.Token);
+                if (line == Disconnected)
+                {
+                    if (attached.IsSet)
+                    {
+                        continue;   // an earlier client's farewell; the one attached now decides
+                    }
+
+                    return;
+                }
+
+                if (Execute(line, stale: false) is { } resume)
+                {
+                    if (resume == StepMode.Into)
+                    {
+                        environment.Engine.Debugger.Skip += PauseAtFirstStatement;
+                    }
+
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Disposed while waiting: the scripts start without a debugger.
+        }
+        finally
+        {
+            holdingStart = false;
         }
     }
 
@@ -83,15 +146,30 @@ internal sealed class DebugServer : IDisposable
             return;
         }
 
-        foreach ((string file, int line, int column) in breakpoints.Parsed(source, program))
+        IReadOnlyList<(string File, int Line, int Column)> resolved = breakpoints.Parsed(source, program, out IReadOnlyList<(string File, int Line)> pastEnd);
+        foreach ((string file, int line, int column) in resolved)
         {
             environment.Engine.Debugger.BreakPoints.Set(new BreakPoint(file, line, column));
             Send($"ok break {file}:{line}");
         }
+
+        foreach ((string file, int line) in pastEnd)
+        {
+            Send(NoStatement(file, line));
+        }
+    }
+
+    private static string NoStatement(string file, int line) => $"error no statement at or after {file}:{line}";
+
+    private StepMode PauseAtFirstStatement(object sender, DebugInformation information)
+    {
+        environment.Engine.Debugger.Skip -= PauseAtFirstStatement;
+        return Pause(information);
     }
 
     private StepMode Pause(DebugInformation information)
     {
+        int pause;
         lock (writeLock)
         {
             // Nobody to resume the script: a breakpoint left behind by a client that went away does not stop the game.
@@ -99,17 +177,21 @@ internal sealed class DebugServer : IDisposable
             {
                 return StepMode.None;
             }
+
+            // Counted under the lock the reader files commands under, so each command knows whether its client
+            // could have seen this pause.
+            pause = ++pausesAnnounced;
+            paused = information;
+            stepping = false;
+            SourceLocation at = information.Location;
+            Send($"paused {at.SourceFile}:{at.Start.Line}:{at.Start.Column}");
         }
 
-        paused = information;
-        stepping = false;
-        SourceLocation at = information.Location;
-        Send($"paused {at.SourceFile}:{at.Start.Line}:{at.Start.Column}");
         try
         {
             while (true)
             {
-                string command;
+                (string Line, int Pauses) command;
                 try
                 {
                     command = commands.Take(stopping.Token);
@@ -119,12 +201,12 @@ internal sealed class DebugServer : IDisposable
                     return StepMode.None;
                 }
 
-                if (command == Disconnected)
+                if (command.Line == Disconnected)
                 {
                     return StepMode.None;
                 }
 
-                if (Execute(command) is { } resume)
+                if (Execute(command.Line, stale: command.Pauses < pause) is { } resume)
                 {
                     return resume;
                 }
@@ -136,8 +218,11 @@ internal sealed class DebugServer : IDisposable
         }
     }
 
-    /// <summary>Runs one command; when paused, continue and step give the mode Jint resumes with.</summary>
-    private StepMode? Execute(string line)
+    /// <summary>
+    /// Runs one command; when paused (or holding the start-up), continue and step give the mode Jint resumes with.
+    /// A <paramref name="stale"/> command was sent before its client could know of the current pause.
+    /// </summary>
+    private StepMode? Execute(string line, bool stale)
     {
         if (line == Disconnected)
         {
@@ -155,7 +240,7 @@ internal sealed class DebugServer : IDisposable
                 return null;
             case "continue":
             case "step":
-                if (paused is null)
+                if ((paused is null && !holdingStart) || stale)
                 {
                     Send("error not paused");
                     return null;
@@ -199,7 +284,13 @@ internal sealed class DebugServer : IDisposable
             return;
         }
 
-        IReadOnlyList<(string File, int Line, int Column)> placed = breakpoints.Add(file, line);
+        IReadOnlyList<(string File, int Line, int Column)> placed = breakpoints.Add(file, line, out bool pastEnd);
+        if (pastEnd)
+        {
+            Send(NoStatement(file, line));
+            return;
+        }
+
         if (placed.Count == 0)
         {
             Send($"ok pending {file}:{line}");
@@ -292,6 +383,7 @@ internal sealed class DebugServer : IDisposable
                 }
 
                 Send("ready");
+                attached.Set();
                 try
                 {
                     using var reader = new StreamReader(stream, Encoding.UTF8);
@@ -299,7 +391,10 @@ internal sealed class DebugServer : IDisposable
                     {
                         if (line.Length > 0)
                         {
-                            commands.Add(line);
+                            lock (writeLock)
+                            {
+                                commands.Add((line, pausesAnnounced));
+                            }
                         }
                     }
                 }
@@ -311,9 +406,9 @@ internal sealed class DebugServer : IDisposable
                 lock (writeLock)
                 {
                     writer = null;
+                    attached.Reset();
+                    commands.Add((Disconnected, pausesAnnounced));
                 }
-
-                commands.Add(Disconnected);
             }
         }
     }

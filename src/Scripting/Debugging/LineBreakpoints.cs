@@ -6,7 +6,8 @@ namespace Scripting;
 /// <summary>
 /// Turns "file and line" into the exact locations Jint breaks at (a statement's start line and column).
 /// Parsed scripts report where their statements begin; a breakpoint on a line without one moves to the
-/// next line that has one, and a breakpoint on a file not parsed yet waits for it.
+/// next line that has one, a breakpoint on a file not parsed yet waits for it, and one past the last statement
+/// of its file is refused.
 /// </summary>
 internal sealed class LineBreakpoints
 {
@@ -14,19 +15,32 @@ internal sealed class LineBreakpoints
     private readonly List<(string File, int Line)> pending = [];
     private readonly List<(string File, int Line, BreakLocation Location)> placed = [];
 
-    public IReadOnlyList<(string File, int Line, int Column)> Add(string file, int line)
+    /// <summary>
+    /// Places a breakpoint in every parsed script that matches <paramref name="file"/>, or files it as pending
+    /// when none does. <paramref name="pastEnd"/> is set, and nothing is filed, when matching scripts are parsed
+    /// but none has a statement at or after the line: it could never be hit.
+    /// </summary>
+    public IReadOnlyList<(string File, int Line, int Column)> Add(string file, int line, out bool pastEnd)
     {
         var result = new List<(string, int, int)>();
+        bool matched = false;
         foreach ((string source, SortedDictionary<int, int> lines) in statements)
         {
-            if (Matches(source, file) && Place(lines, line) is { } at)
+            if (!Matches(source, file))
+            {
+                continue;
+            }
+
+            matched = true;
+            if (Place(lines, line) is { } at)
             {
                 placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
                 result.Add((source, at.Line, at.Column));
             }
         }
 
-        if (result.Count == 0)
+        pastEnd = matched && result.Count == 0;
+        if (!matched)
         {
             pending.Add((file, line));
         }
@@ -42,25 +56,39 @@ internal sealed class LineBreakpoints
         return removed;
     }
 
-    /// <summary>Records the statements of a parsed script and returns the pending breakpoints it resolves.</summary>
-    public IReadOnlyList<(string File, int Line, int Column)> Parsed(string source, Node program)
+    /// <summary>
+    /// Records the statements of a parsed script and returns the pending breakpoints it resolves; those it
+    /// matches without a statement at or after their line come back in <paramref name="pastEnd"/> and are dropped.
+    /// </summary>
+    public IReadOnlyList<(string File, int Line, int Column)> Parsed(string source, Node program, out IReadOnlyList<(string File, int Line)> pastEnd)
     {
         var lines = new SortedDictionary<int, int>();
         Collect(program, lines);
         statements[source] = lines;
 
         var result = new List<(string, int, int)>();
+        var unplaceable = new List<(string, int)>();
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             (string file, int line) = pending[i];
-            if (Matches(source, file) && Place(lines, line) is { } at)
+            if (!Matches(source, file))
             {
-                pending.RemoveAt(i);
+                continue;
+            }
+
+            pending.RemoveAt(i);
+            if (Place(lines, line) is { } at)
+            {
                 placed.Add((file, line, new BreakLocation(source, at.Line, at.Column)));
                 result.Add((source, at.Line, at.Column));
             }
+            else
+            {
+                unplaceable.Add((file, line));
+            }
         }
 
+        pastEnd = unplaceable;
         return result;
     }
 

@@ -1,5 +1,8 @@
+using Acornima;
+using Acornima.Ast;
 using Jint;
 using Jint.Native;
+using Jint.Native.Error;
 using Jint.Native.Object;
 using Jint.Runtime;
 using Jint.Runtime.Interop;
@@ -48,7 +51,7 @@ internal sealed class ModuleSystem(ScriptEnvironment environment)
             throw new JavaScriptException(environment.Engine.Intrinsics.Error, e.Message, e);
         }
 
-        JsValue function = environment.Engine.Evaluate(Prologue + text + Epilogue, string.IsNullOrEmpty(debugPath) ? file : debugPath);
+        JsValue function = environment.Engine.Evaluate(Prepare(text, string.IsNullOrEmpty(debugPath) ? file : debugPath));
         ObjectInstance exports = environment.Engine.Intrinsics.Object.Construct(Arguments.Empty);
         ObjectInstance module = environment.Engine.Intrinsics.Object.Construct(Arguments.Empty);
         module.Set("exports", exports);
@@ -67,6 +70,29 @@ internal sealed class ModuleSystem(ScriptEnvironment environment)
         }
 
         return module.Get("exports");
+    }
+
+    /// <summary>
+    /// Parses the module inside its wrapper and moves what the wrapper pushed right on the first line back to the
+    /// file's own columns, so that errors, stacks and the debugger name the script's line and column.
+    /// </summary>
+    private Prepared<Script> Prepare(string text, string source)
+    {
+        Prepared<Script> prepared;
+        try
+        {
+            prepared = Jint.Engine.PrepareScript(Prologue + text + Epilogue, source);
+        }
+        catch (ScriptPreparationException e) when (e.InnerException is ParseErrorException { Error: { } error })
+        {
+            int column = error.LineNumber == 1 ? error.Column - Prologue.Length : error.Column;
+            // Jint keeps its SyntaxError constructor to itself; the script's global one is the same object.
+            ErrorConstructor syntaxError = environment.Engine.GetValue("SyntaxError") as ErrorConstructor ?? environment.Engine.Intrinsics.Error;
+            throw new JavaScriptException(syntaxError, $"{error.Description} ({source}:{error.LineNumber}:{Math.Max(0, column) + 1})");
+        }
+
+        FirstLine.ShiftLeft(prepared.Program!, Prologue.Length);
+        return prepared;
     }
 
     private string? Resolve(string name, string directory)

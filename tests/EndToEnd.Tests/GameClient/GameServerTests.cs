@@ -24,7 +24,8 @@ public class GameServerTests
             Assert.Equal(ProtocolState.working, protocol.State);
             Assert.Equal(1, user["session"]!.GetValue<int>());
             Assert.Equal(heartbeat * 1000, protocol.HeartBeat!.Interval);
-            Assert.Equal(heartbeat > 0, protocol.HeartBeat.Running);
+            Assert.Equal(heartbeat > 0 ? heartbeat * 1000 : 30_000, protocol.HeartBeat.Period);   // else the silence floor
+            Assert.True(protocol.HeartBeat.Running);
 
             // Whatever the handshake carried, JSON and codec routes answer alike.
             JsonObject? echo = null, proto = null;
@@ -147,7 +148,7 @@ public class GameServerTests
     }
 
     [Fact]
-    public void Heartbeats_keep_a_quiet_connection_alive_and_a_silent_server_disposes_the_client_without_notice()
+    public void Heartbeats_keep_a_quiet_connection_alive_and_a_silent_server_ends_it_with_DISCONNECTED()
     {
         using var dev = new DevGameServer(o => o.HeartbeatSeconds = 1);
         (ZendraClient client, List<NetWorkState> states, _) = dev.Connect();
@@ -176,9 +177,11 @@ public class GameServerTests
         client.request(DemoRoutes.Echo, _ => answered++);
         Wait.Until(() => client.Disposed, "the disposal after twice the period", client.ProcessEvents);
 
+        client.ProcessEvents();
         Assert.True(heartBeat.timeout > 2000);
         Assert.False(heartBeat.Running);
-        Assert.Equal(NetWorkState.CONNECTED, states[^1]);
+        Assert.Equal(NetWorkState.DISCONNECTED, states[^1]);
+        Assert.Single(states, NetWorkState.DISCONNECTED);
         Assert.Equal(1, answered);
     }
 

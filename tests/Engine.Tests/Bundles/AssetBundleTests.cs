@@ -123,6 +123,47 @@ public sealed class AssetBundleTests : EngineFixture
         Assert.Contains("bad.png", e.Message);
     }
 
+    public static TheoryData<string, int, string?, string?> InflatedSizes => new()
+    {
+        // Zeros pack about a thousand to one: past the ratio once above the 1 MiB that any entry may reach.
+        { "zeros", 2 << 20, null, "bundleEntryMaxRatio" },
+        { "zeros", 1 << 20, null, null },
+        // Random bytes do not pack at all: only the absolute cap stops them.
+        { "random", 2 << 20, "1000000", "bundleEntryMaxBytes" },
+        { "random", 2 << 20, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(InflatedSizes))]
+    public void An_entry_that_would_inflate_past_its_caps_fails_its_load_with_the_limit_named(string fill, int size, string? maxBytes, string? named)
+    {
+        byte[] content = new byte[size];
+        if (fill == "random")
+        {
+            new Random(1).NextBytes(content);
+        }
+
+        Settings.Current = new Settings { ["bundleEntryMaxBytes"] = maxBytes };
+        try
+        {
+            AssetBundle bundle = AssetBundle.LoadFromMemory(new BundleWriter("b").AddBytes("big.bin", content).ToArray())!;
+
+            if (named is null)
+            {
+                Assert.Equal(size, bundle.LoadAsset<TextAsset>("big")!.Bytes.Length);
+                return;
+            }
+
+            InvalidDataException e = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<TextAsset>("big"));
+            Assert.Contains("assets/big.bin", e.Message);
+            Assert.Contains(named, e.Message);
+        }
+        finally
+        {
+            Settings.Current = new Settings();
+        }
+    }
+
     [Fact]
     public void Writer_refuses_a_name_twice_ignoring_case_and_builds_identical_bytes_for_identical_content()
     {

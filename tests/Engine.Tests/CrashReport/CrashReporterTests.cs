@@ -84,13 +84,13 @@ public sealed class CrashReporterTests : EngineFixture
         File.SetLastWriteTimeUtc(earlier, new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         On();
 
-        // Each depth of recursion is a stack of its own, so each throw is a distinct fault.
+        // A fault is where it was thrown: each compiled throw is a method of its own, so each is a distinct fault.
         int distinct = CrashReporter.MaxReports + 10;
-        for (int depth = 1; depth <= distinct; depth++)
+        for (int i = 1; i <= distinct; i++)
         {
             try
             {
-                ThrowAtDepth(depth);
+                Thrower(i)();
             }
             catch (InvalidOperationException e)
             {
@@ -101,20 +101,46 @@ public sealed class CrashReporterTests : EngineFixture
         string[] files = Reports();
         Assert.Equal(CrashReporter.MaxReports, files.Length);
         Assert.DoesNotContain(earlier, files);
-        int[] kept = [.. files.Select(f => File.ReadAllText(f).Split('\n').Count(l => l.Contains(nameof(ThrowAtDepth), StringComparison.Ordinal))).Order()];
+        int[] kept = [.. files.Select(f => int.Parse(File.ReadAllLines(f).Single(l => l.StartsWith("message: fault ", StringComparison.Ordinal))["message: fault ".Length..], System.Globalization.CultureInfo.InvariantCulture)).Order()];
         Assert.Equal(Enumerable.Range(distinct - CrashReporter.MaxReports + 1, CrashReporter.MaxReports), kept);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowAtDepth(int depth)
+    [Fact]
+    public void One_throw_site_reached_along_two_paths_is_one_fault()
     {
-        if (depth <= 1)
+        On();
+        for (int i = 0; i < 3; i++)
         {
-            throw new InvalidOperationException("deep");
+            try
+            {
+                Throw();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
+
+            try
+            {
+                Relay();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
         }
 
-        ThrowAtDepth(depth - 1);
+        Assert.Contains("count: 6", File.ReadAllText(Assert.Single(Reports())));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Relay() => Throw();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Throw() => throw new InvalidOperationException("one site");
+
+    private static Action Thrower(int i) => System.Linq.Expressions.Expression.Lambda<Action>(
+        System.Linq.Expressions.Expression.Throw(System.Linq.Expressions.Expression.Constant(new InvalidOperationException("fault " + i.ToString(System.Globalization.CultureInfo.InvariantCulture))))).Compile();
 
     public override void Dispose()
     {

@@ -11,7 +11,7 @@ public sealed class HttpRequestTests : EngineFixture
     }
 
     /// <summary>Waits for the background completion; the bound only keeps a broken build from hanging the run.</summary>
-    private static HttpRequest Finish(HttpRequest request)
+    internal static HttpRequest Finish(HttpRequest request)
     {
         HttpSendOperation op = request.Send();
         Wait.Until(() => op.IsDone, "request " + request.Url, timeout: TimeSpan.FromSeconds(20));

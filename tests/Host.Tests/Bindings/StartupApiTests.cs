@@ -304,7 +304,8 @@ public sealed class StartupApiTests : BindingFixture
         {
             Application.ResetForTests();
             Application.PersistentDataPath = root;
-            new BundleWriter("ui").AddText("note.txt", "UI").Save(Path.Combine(root, "ui.vorla3d"));
+            Directory.CreateDirectory(Define.DataPath);
+            new BundleWriter("ui").AddText("note.txt", "UI").Save(Path.Combine(Define.DataPath, "ui.vorla3d"));
             Run("var r = new clr.ResourceManager(); var called = 0");
 
             Assert.StartsWith("qz exception:", Failure("r.LoadAssetBundle('ui')")); // no cache before OnInit

@@ -27,12 +27,12 @@ internal sealed class ClientHarness : IDisposable
     public List<NetWorkState> States { get; }
 
     /// <summary>A client whose TCP connect has been processed by the pump (state CONNECTED).</summary>
-    public static ClientHarness Connect()
+    public static ClientHarness Connect(ClientOptions? options = null)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen(1);
-        var client = new ZendraClient();
+        var client = new ZendraClient(options ?? new ClientOptions());
         var states = new List<NetWorkState>();
         client.NetWorkStateChangedEvent += states.Add;
         bool connected = false;
@@ -47,9 +47,9 @@ internal sealed class ClientHarness : IDisposable
     }
 
     /// <summary>Connects and completes a handshake with the given response.</summary>
-    public static ClientHarness Working(string response = """{"code":200,"sys":{}}""")
+    public static ClientHarness Working(string response = """{"code":200,"sys":{}}""", ClientOptions? options = null)
     {
-        ClientHarness harness = Connect();
+        ClientHarness harness = Connect(options);
         harness.Client.connect();
         Assert.Equal((byte)PackageType.PKG_HANDSHAKE, harness.ReadPackage()[0]);
         harness.SendHandshake(response);

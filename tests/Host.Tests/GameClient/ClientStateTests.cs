@@ -173,6 +173,7 @@ public class ClientStateTests
         Wait.Until(() => harness.Client.Disposed, "the disposal on the I/O thread");
         harness.Client.ProcessEvents();
         Assert.Equal(NetWorkState.DISCONNECTED, harness.States[^1]);
+        Assert.Single(harness.States, NetWorkState.DISCONNECTED);
         Assert.Equal(0, answered);
     }
 

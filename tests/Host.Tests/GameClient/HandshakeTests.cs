@@ -11,6 +11,7 @@ public class HandshakeTests
     [Theory]
     [InlineData(null, """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{}}""")]
     [InlineData("""{ "name" : "ab", "lv": [1, 2] }""", """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{"name":"ab","lv":[1,2]}}""")]
+    [InlineData("""{"名":"中文<>&'+\"😀"}""", """{"sys":{"version":"0.3.0","type":"vorla-socket"},"user":{"名":"中文<>&'+\"😀"}}""")]   // UTF-8, no needless escapes
     public void The_request_is_compact_json_with_sys_then_user(string? user, string expected)
     {
         using ClientHarness harness = ClientHarness.Connect();
@@ -43,7 +44,7 @@ public class HandshakeTests
     [Theory]
     [InlineData("""{"code":200,"sys":{}}""", 0, "{}")]
     [InlineData("""{"code":200,"sys":{"heartbeat":0},"user":{"id":7}}""", 0, """{"id":7}""")]
-    [InlineData("""{"code":200,"sys":{"heartbeat":-4}}""", -4000, "{}")]   // negative: no timer at all
+    [InlineData("""{"code":200,"sys":{"heartbeat":-4}}""", -4000, "{}")]   // negative: no heartbeat at all
     [InlineData("""{"code":"200","sys":{"heartbeat":3}}""", 3000, "{}")]  // numbers written as text convert too
     public void A_good_response_acks_works_and_calls_back_with_user(string response, int interval, string user)
     {
@@ -59,7 +60,7 @@ public class HandshakeTests
         Assert.Equal(ProtocolState.working, protocol.State);
         Assert.Equal(user, received!.ToJsonString());
         Assert.Equal(interval, protocol.HeartBeat!.Interval);
-        Assert.Equal(interval >= 1000, protocol.HeartBeat.Running);
+        Assert.Equal(interval >= 1000 ? interval : 30_000, protocol.HeartBeat.Period);   // else the silence floor
     }
 
     [Theory]
@@ -95,6 +96,7 @@ public class HandshakeTests
     [InlineData("""{"code":200,"sys":{"protos":"x"}}""")]
     [InlineData("""{"code":200,"sys":{"heartbeat":"soon"}}""")]
     [InlineData("""{"code":1e400,"sys":{}}""")]
+    [InlineData("""{"code":500,"code":200,"sys":{}}""")]   // a member named twice is refused, not settled either way
     public void A_malformed_response_raises_and_leaves_the_handshake_pending(string response)
     {
         using ClientHarness harness = ClientHarness.Connect();

@@ -5,9 +5,9 @@ namespace Host.Tests.GameClient;
 /// <summary>The heartbeat's ticks, driven by hand on a controlled clock.</summary>
 public class HeartbeatTests
 {
-    private static (ClientHarness Harness, HeartBeatService HeartBeat, Func<long, long> Set) Working(int seconds)
+    private static (ClientHarness Harness, HeartBeatService HeartBeat, Func<long, long> Set) Working(int seconds, ClientOptions? options = null)
     {
-        ClientHarness harness = ClientHarness.Working("""{"code":200,"sys":{"heartbeat":""" + seconds + "}}");
+        ClientHarness harness = ClientHarness.Working("""{"code":200,"sys":{"heartbeat":""" + seconds + "}}", options);
         HeartBeatService heartBeat = harness.Client.Protocol!.HeartBeat!;
 
         // The timer may tick on its own, but not before a period has passed: the ticks below come first.
@@ -19,11 +19,15 @@ public class HeartbeatTests
     }
 
     [Fact]
-    public void A_tick_at_exactly_twice_the_period_still_sends_and_one_past_it_disposes()
+    public void A_tick_at_exactly_twice_the_period_still_sends_and_one_past_it_gives_the_connection_up()
     {
+        using var log = new LogCapture();
         (ClientHarness harness, HeartBeatService heartBeat, Func<long, long> set) = Working(3);
         using (harness)
         {
+            int answered = 0;
+            harness.Client.request("q", _ => answered++);
+            harness.ReadPackage();
             set(1_006_000);
             heartBeat.sendHeartBeat(null, EventArgs.Empty);
             Assert.Equal(6000, heartBeat.timeout);
@@ -34,13 +38,32 @@ public class HeartbeatTests
             heartBeat.sendHeartBeat(null, EventArgs.Empty);
             Assert.True(harness.Client.Disposed);
 
-            // No notice: the state stays CONNECTED, and later sends are dropped.
-            harness.Client.request("q", _ => { });
+            // Scripts learn of it as of any end of the connection: DISCONNECTED, once. The waiting callback is
+            // released unanswered, and later requests keep none.
+            harness.Client.request("q", _ => answered++);
             harness.Client.notify("n", new());
             harness.Client.ProcessEvents();
-            Assert.Equal(NetWorkState.CONNECTED, harness.States[^1]);
-            Assert.Equal(NetWorkState.CONNECTED, harness.Client.NetWorkState);
+            Assert.Equal([NetWorkState.CONNECTING, NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], harness.States);
+            Assert.Equal(0, harness.Client.PendingCallbacks);
+            Assert.Equal(0, answered);
             Assert.Equal(0, harness.Server.Receive(new byte[1]));
+            Assert.Contains(log.Lines, l => l.Message.Contains("silent for 6001 ms", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Garbage_that_announces_a_long_package_ends_in_a_reported_close_when_the_server_falls_silent()
+    {
+        (ClientHarness harness, HeartBeatService heartBeat, Func<long, long> set) = Working(3);
+        using (harness)
+        {
+            // The header asks for 16 MiB; what follows, heartbeats included, is taken for its body.
+            harness.SendHex("04FFFFFF" + "03000000");
+            harness.PumpUntil(() => harness.Client.Protocol!.Transporter.State == TransportState.readBody, "the garbage header");
+            set(1_006_001);
+            heartBeat.sendHeartBeat(null, EventArgs.Empty);
+            harness.Client.ProcessEvents();
+            Assert.Equal(NetWorkState.DISCONNECTED, harness.States[^1]);
         }
     }
 
@@ -68,9 +91,33 @@ public class HeartbeatTests
     [InlineData("""{"code":200,"sys":{"heartbeat":0}}""")]
     [InlineData("""{"code":200,"sys":{"heartbeat":-1}}""")]
     [InlineData("""{"code":200,"sys":{}}""")]
-    public void Without_a_period_of_a_second_or_more_no_timer_runs(string response)
+    public void Without_a_period_of_a_second_or_more_the_silence_floor_watches_and_nothing_is_sent(string response)
     {
-        using ClientHarness harness = ClientHarness.Working(response);
+        var options = new ClientOptions { SilenceFloor = TimeSpan.FromSeconds(5) };
+        using ClientHarness harness = ClientHarness.Working(response, options);
+        HeartBeatService heartBeat = harness.Client.Protocol!.HeartBeat!;
+        Assert.True(heartBeat.Running);
+        Assert.Equal(5000, heartBeat.Period);
+        heartBeat.stop();
+        long now = 1_000_000;
+        heartBeat.clock = () => now;
+        heartBeat.resetTimeout();
+
+        now = 1_010_000;
+        heartBeat.sendHeartBeat(null, EventArgs.Empty);
+        harness.Client.notify("n", new());
+        Assert.Equal(PackageType.PKG_DATA, (PackageType)harness.ReadPackage()[0]);   // no heartbeat went out before it
+
+        now = 1_010_001;
+        heartBeat.sendHeartBeat(null, EventArgs.Empty);
+        harness.Client.ProcessEvents();
+        Assert.Equal(NetWorkState.DISCONNECTED, harness.States[^1]);
+    }
+
+    [Fact]
+    public void A_silence_floor_of_zero_leaves_a_server_without_a_period_unwatched()
+    {
+        using ClientHarness harness = ClientHarness.Working("""{"code":200,"sys":{}}""", new ClientOptions { SilenceFloor = TimeSpan.Zero });
         Assert.False(harness.Client.Protocol!.HeartBeat!.Running);
     }
 

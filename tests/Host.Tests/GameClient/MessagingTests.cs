@@ -92,28 +92,92 @@ public class MessagingTests
     }
 
     [Theory]
-    [InlineData("07" + "0102" + "7B7D")]          // a route code without dictionary
-    [InlineData("06" + "05" + "6162")]            // a route longer than the message
-    [InlineData("06" + "0170" + "5B315D")]        // a body that is JSON but no object
-    [InlineData("06" + "0170" + "7B")]            // a body that is no JSON
-    [InlineData("")]                              // no flag byte at all
-    public void A_bad_push_raises_out_of_the_pump(string bodyHex)
+    [InlineData("07" + "0102" + "7B7D", "route code 258")]                  // a route code without dictionary
+    [InlineData("06" + "05" + "6162", "before the route of a push")]        // a route longer than the message
+    [InlineData("06" + "0170" + "5B315D", "not an object")]                 // a body that is JSON but no object
+    [InlineData("06" + "0170" + "7B", "is not JSON text")]                  // a body that is no JSON
+    [InlineData("", "without a message flag byte")]                         // no flag byte at all
+    [InlineData("06" + "0170" + "7B2261223A312C2261223A327D", "Duplicate property 'a'")]   // {"a":1,"a":2}
+    [InlineData("06" + "0170" + "7B2261223A225C7564383030227D", "missing low surrogate")]  // {"a":"\ud800"}
+    public void A_bad_message_is_dropped_with_one_log_line_and_the_rest_of_its_pump_is_delivered(string bodyHex, string reason)
     {
+        using var log = new LogCapture();
         using ClientHarness harness = ClientHarness.Working();
-        harness.Client.on("p", _ => { });
-        harness.SendData(bodyHex);
-        harness.WaitForQueued(1);
-        Assert.ThrowsAny<Exception>(harness.Client.ProcessEvents);
+        var seen = new List<string>();
+        harness.Client.request("q", d => seen.Add("answer " + d["n"]));
+        harness.ReadPackage();
+        harness.Client.on("p", d => seen.Add("push " + d["n"]));
 
-        // The connection survives it.
-        int pushes = 0;
-        harness.Client.on("p", _ => pushes++);
-        harness.SendData(HandshakeTests.Push("p", "{}"));
-        harness.PumpUntil(() => pushes == 1, "a good push after the bad one");
+        harness.SendData(HandshakeTests.Push("p", """{"n":1}"""));
+        harness.SendData(bodyHex);
+        harness.SendData(Response(2, """{"n":2}"""));
+        harness.SendData(HandshakeTests.Push("p", """{"n":3}"""));
+        harness.WaitForQueued(4);
+        harness.Client.ProcessEvents();
+
+        Assert.Equal(["push 1", "answer 2", "push 3"], seen);
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("could not be read and was dropped", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Equal("", log.Lines.Single(l => l.Message == line).Stack);
     }
 
     [Fact]
-    public void A_callback_that_throws_leaves_the_pump_and_the_rest_of_its_events_are_lost()
+    public void A_response_that_cannot_be_read_answers_its_request_and_lets_the_callback_go()
+    {
+        using var log = new LogCapture();
+        using ClientHarness harness = ClientHarness.Working();
+        int calls = 0;
+        harness.Client.request("q", _ => calls++);
+        harness.ReadPackage();
+        harness.SendData(Response(2, "{"));
+        harness.SendData(Response(2, "{}"));   // too late: the request was answered, if unreadably
+        harness.WaitForQueued(2);
+        harness.Client.ProcessEvents();
+
+        Assert.Equal(0, calls);
+        Assert.Equal(0, harness.Client.PendingCallbacks);
+        Assert.Equal(0, harness.Client.Protocol!.MessageLayer!.PendingRequests);
+        Assert.Contains("The response to request 2 on \"q\" cannot be read", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_read_as_the_replacement_character()
+    {
+        using ClientHarness harness = ClientHarness.Working();
+        string? text = null;
+        harness.Client.on("p", d => text = d["t"]!.GetValue<string>());
+        harness.SendData("06" + "0170" + "7B2274223A2261FF5C6E227D");   // {"t":"a\xFF\n"}
+        harness.PumpUntil(() => text != null, "the push");
+        Assert.Equal("a\uFFFD\n", text);
+    }
+
+    [Fact]
+    public void A_flood_of_bad_messages_costs_a_log_line_per_power_of_ten_and_loses_no_good_one()
+    {
+        using var log = new LogCapture();
+        using ClientHarness harness = ClientHarness.Working();
+        int pushes = 0;
+        harness.Client.on("p", _ => pushes++);
+        byte[] bad = PackageProtocol.encode(PackageType.PKG_DATA, Convert.FromHexString("06" + "0170" + "7B"));
+        byte[] good = PackageProtocol.encode(PackageType.PKG_DATA, Convert.FromHexString(HandshakeTests.Push("p", "{}")));
+        var stream = new List<byte>();
+        for (int i = 0; i < 1000; i++)
+        {
+            stream.AddRange(bad);
+            stream.AddRange(good);
+        }
+
+        harness.Send([.. stream]);
+        harness.PumpUntil(() => pushes == 1000, "every good push");
+
+        Assert.Equal(4, log.Errors.Length);
+        Assert.Contains("was dropped", log.Errors[0], StringComparison.Ordinal);
+        Assert.Equal(["10 messages", "100 messages", "1000 messages"], log.Errors[1..].Select(e => e.Split(' ')[1] + " " + e.Split(' ')[2]));
+    }
+
+    [Fact]
+    public void A_callback_that_throws_leaves_the_pump_and_the_rest_of_its_events_wait_for_the_next()
     {
         using ClientHarness harness = ClientHarness.Working();
         int calls = 0, pushes = 0;
@@ -132,8 +196,19 @@ public class MessagingTests
 
         var e = Assert.Throws<InvalidOperationException>(harness.Client.ProcessEvents);
         Assert.Equal("script failure", e.Message);
-        harness.Client.ProcessEvents();
         Assert.Equal(0, pushes);
+
+        // The push comes first in the next pump, ahead of what arrived since.
+        var order = new List<string>();
+        harness.Client.on("p", _ => order.Add("first push"));
+        harness.Client.on("p2", _ => order.Add("later push"));
+        harness.SendData(HandshakeTests.Push("p2", "{}"));
+        harness.WaitForQueued(2);
+        harness.Client.ProcessEvents();
+        Assert.Equal(["first push", "later push"], order);
+
+        // The callback that threw stays filed, as it is removed only once it returns.
+        Assert.Equal(1, harness.Client.PendingCallbacks);
     }
 
     [Theory]
@@ -158,5 +233,55 @@ public class MessagingTests
         harness.Client.notify(new string('r', 255), new JsonObject());
         byte[] package = harness.ReadPackage();
         Assert.Equal("02FF", Convert.ToHexString(package, 4, 2));
+    }
+
+    [Fact]
+    public void A_request_that_fails_to_encode_keeps_no_callback_and_sends_nothing()
+    {
+        const string proto = """{"code":200,"sys":{"protos":{"server":{},"client":{"ab":{"fields":{"n":{"type":"uint32","id":1}}}}}}}""";
+        using ClientHarness harness = ClientHarness.Working(proto);
+        Assert.Equal("Route is too long!", Assert.ThrowsAny<Exception>(() => harness.Client.request(new string('r', 256), _ => { })).Message);
+        Assert.ThrowsAny<Zendra.Protobuf.ProtobufException>(() => harness.Client.request("a.b", ClientHarness.Json("""{"n":"many"}"""), _ => { }));
+        Assert.Equal(0, harness.Client.PendingCallbacks);
+
+        // The ids were used up, and the next request goes out whole with its callback kept.
+        harness.Client.request("a.b", ClientHarness.Json("""{"n":5}"""), _ => { });
+        Assert.Equal("04000008" + "0004" + "03612E62" + "0805", Convert.ToHexString(harness.ReadPackage()));
+        Assert.Equal(1, harness.Client.PendingCallbacks);
+    }
+
+    [Fact]
+    public void Json_bodies_carry_text_as_utf8_with_only_the_escapes_json_requires()
+    {
+        using ClientHarness harness = ClientHarness.Working();
+        var body = new JsonObject { ["名"] = "中文<>&'+ 😀 \"q\" \\ \n\u0001\u2028" };
+        harness.Client.notify("a", body);
+
+        string json = "{\n  \"名\": \"中文<>&'+ 😀 \\\"q\\\" \\\\ \\n\\u0001\u2028\"\n}";
+        byte[] package = harness.ReadPackage();
+        Assert.Equal("02" + "0161" + Convert.ToHexString(Encoding.UTF8.GetBytes(json)), Convert.ToHexString(package, 4, package.Length - 4));
+
+        // Each Chinese character is its 3 UTF-8 bytes, not a 6-byte escape.
+        Assert.Equal("E4B8ADE69687", Convert.ToHexString(Encoding.UTF8.GetBytes("中文")));
+        Assert.Contains("E4B8ADE69687", Convert.ToHexString(package), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_package_longer_than_the_largest_body_is_skipped_with_an_error_and_the_next_one_delivered()
+    {
+        using var log = new LogCapture();
+        using ClientHarness harness = ClientHarness.Working(options: new ClientOptions { MaxBodyLength = 4096 });
+        var pushes = new List<int>();
+        harness.Client.on("p", d => pushes.Add(d["n"]!.GetValue<int>()));
+
+        string padding = new('x', 5000);
+        harness.SendData(HandshakeTests.Push("p", "{\"n\":1,\"pad\":\"" + padding + "\"}"));
+        harness.SendData(HandshakeTests.Push("p", """{"n":2}"""));
+        harness.PumpUntil(() => pushes.Count > 0, "the push after the long one");
+
+        Assert.Equal([2], pushes);
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("announces a body of 5019 bytes, more than the 4096", line, StringComparison.Ordinal);
+        Assert.Equal(NetWorkState.CONNECTED, harness.Client.NetWorkState);
     }
 }

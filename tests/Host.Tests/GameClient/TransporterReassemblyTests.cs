@@ -15,6 +15,7 @@ public class TransporterReassemblyTests
     public static TheoryData<string, string[], int> Streams()
     {
         string big = "04000BB4" + string.Concat(Enumerable.Range(0, 2996).Select(i => (i % 251).ToString("X2")));
+        string huge = "04030000" + string.Concat(Enumerable.Range(0, 0x30000).Select(i => (i % 253).ToString("X2")));
         return new()
         {
             // stream (hex)                     packages expected                 header bytes pending at the end
@@ -24,7 +25,30 @@ public class TransporterReassemblyTests
             { Ack + Ack + Ack + Heartbeat, [Ack, Ack, Ack, Heartbeat], 0 },
             { Data5 + big + Heartbeat, [Data5, big, Heartbeat], 0 },
             { string.Concat(Enumerable.Repeat(Ack, 256)), Enumerable.Repeat(Ack, 256).ToArray(), 0 },
+            { huge + Ack, [huge, Ack], 0 },                    // 192 KiB: the body's buffer grows as it arrives
         };
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(1024)]
+    public void A_package_longer_than_the_largest_body_is_skipped_and_the_stream_stays_in_step(int block)
+    {
+        var handed = new List<string>();
+        Transporter transporter = NewTransporter(handed, maxBody: 5);
+        byte[] stream = Convert.FromHexString(Data5 + "04000006AABBCCDDEEFF" + Heartbeat + "05000000");
+        for (int offset = 0; offset < stream.Length; offset += block)
+        {
+            byte[] read = stream[offset..Math.Min(stream.Length, offset + block)];
+            transporter.processBytes(read, 0, read.Length);
+        }
+
+        Assert.Equal([Data5, Heartbeat, "05000000"], handed);
+        Assert.Equal(TransportState.readHead, transporter.State);
     }
 
     [Theory]
@@ -82,15 +106,19 @@ public class TransporterReassemblyTests
     }
 
     [Fact]
-    public void The_largest_length_is_trusted_and_waits_for_its_body()
+    public void The_largest_length_waits_for_its_body_without_allocating_it_from_the_header()
     {
         var handed = new List<string>();
-        Transporter transporter = NewTransporter(handed);
+        Transporter transporter = NewTransporter(handed, maxBody: PackageProtocol.MaxBodyLength);
         byte[] head = Convert.FromHexString("04FFFFFF0102");
+        long before = GC.GetAllocatedBytesForCurrentThread();
         transporter.processBytes(head, 0, head.Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
         Assert.Empty(handed);
         Assert.Equal(TransportState.readBody, transporter.State);
         Assert.Equal(6, transporter.BufferOffset);
+        Assert.InRange(allocated, 0, 128 * 1024);   // what the header alone may cost, against 16 MiB
     }
 
     [Fact]
@@ -132,6 +160,9 @@ public class TransporterReassemblyTests
         Assert.Equal(TransportState.closed, transporter.State);
     }
 
-    private static Transporter NewTransporter(List<string> handed)
-        => new(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp), p => handed.Add(Convert.ToHexString(p)));
+    private static Transporter NewTransporter(List<string> handed, int maxBody = 1 << 20)
+        => new(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp), p => handed.Add(Convert.ToHexString(p)))
+        {
+            MaxBodyLength = maxBody,
+        };
 }

@@ -28,13 +28,31 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
         Assert.Equal(4, js.GetFunction<Func<double>>("main", "ticks")!());
     }
 
-    [Fact]
-    public void A_module_without_main_is_silent()
+    [Theory]
+    [InlineData("exports.other = 1;")]
+    [InlineData("")]
+    public void A_module_without_main_is_reported_in_the_log_and_on_screen(string text)
     {
-        Script("main.js", "exports.other = 1;");
+        var view = new ErrorView();
+        Controller.Instance.RegisterViewCommand(view, [Notice.SHOW_ERROR]);
+        Script("main.js", text);
         AddManager().OnInit();
 
-        Assert.Empty(logged.Lines);
+        string line = Assert.Single(Lines(LogType.Log));
+        Assert.Contains("'main'", line);
+        Assert.Contains(Define.JsPath, line);
+        (string name, object? body) = Assert.Single(view.Received);
+        Assert.Equal(Notice.SHOW_ERROR, name);
+        Assert.Contains("main", Assert.IsType<string>(body));
+    }
+
+    [Fact]
+    public void A_truncated_main_module_fails_to_load_with_its_length_named()
+    {
+        File.WriteAllBytes(Path.Combine(Define.JsPath, "main.js"), new byte[16]);
+
+        var e = Assert.ThrowsAny<Exception>(AddManager().OnInit);
+        Assert.Contains("16 bytes", e.Message);
     }
 
     [Fact]
@@ -51,6 +69,54 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
         Assert.Contains("main broke", e.Message);
         Frames(2);
         Assert.Equal(2, js.GetFunction<Func<double>>("main", "count")!());
+    }
+
+    [Fact]
+    public void A_runaway_recursion_from_main_or_a_timer_is_an_error_in_the_log_and_the_frames_go_on()
+    {
+        Script("main.js", """
+            var ticks = 0;
+            function down(n) { return down(n + 1) + 1; }
+            exports.ticks = function () { return ticks; };
+            exports.main = function () {
+              setTimeout(function () { down(0); }, 0);
+              setInterval(function () { ticks++; }, 0);
+              down(0);
+            };
+            """);
+
+        // On a thread with the main thread's stack, where the limit, not the stack, decides.
+        MainStack.Run(() =>
+        {
+            JSManager js = AddManager();
+            var e = Assert.ThrowsAny<Exception>(js.OnInit);
+            Assert.IsType<Jint.Runtime.RecursionDepthOverflowException>(e);
+            Frames(3);
+            Assert.Equal(3, js.GetFunction<Func<double>>("main", "ticks")!());
+        });
+
+        Assert.Equal(["Script recursion stopped: down called itself more than 1000 times."], Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void On_the_editor_the_start_up_waits_for_a_debugger_as_long_as_the_setting_says()
+    {
+        Application.Platform = RuntimePlatform.WindowsEditor;
+        Application.DataPath = root;
+        Settings.Current[HostSettings.DebuggerWait.Name] = "0.05";
+        Script("main.js", "exports.main = function () { console.log('main ran'); };");
+        JSManager js = AddManager();
+        js.OnInit();
+
+        string[] lines = Lines(LogType.Log);
+        Assert.Equal("main ran", lines[^1]);
+
+        // The port is fixed; when another run holds it there is no debugger to wait for, and the log says that instead.
+        string expected = js.Environment!.DebugPort == -1
+            ? "Script debugger not started: 127.0.0.1:" + Define.DebugPort
+            : "no client attached to 127.0.0.1:" + Define.DebugPort + " within 0.05 s";
+        Assert.Contains(logged.Lines, l => l.Message.Contains(expected, StringComparison.Ordinal));
+        js.Environment.Dispose();
     }
 
     [Fact]
@@ -125,5 +191,12 @@ public sealed class JSManagerTests : EncryptedScriptsFixture
     public void GetResManager_is_empty_before_start_up()
     {
         Assert.Null(JsHelper.GetResManager());
+    }
+
+    private sealed class ErrorView : IView
+    {
+        public List<(string Name, object? Body)> Received { get; } = [];
+
+        public void OnMessage(IMessage message) => Received.Add((message.Name, message.Body));
     }
 }

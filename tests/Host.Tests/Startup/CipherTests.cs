@@ -99,6 +99,36 @@ public sealed class CipherTests : IDisposable
         Assert.ThrowsAny<CryptographicException>(() => aes.Decrypt(file, password, 4096));
     }
 
+    [Theory]
+    // Nothing, part of an IV, the IV alone, and the IV with a part block: none holds even the padding block.
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    public void Data_shorter_than_the_iv_and_one_block_fails_with_its_length_and_what_is_needed(int length)
+    {
+        byte[] file = aes.Encrypt([], Password, 4096)[..length];
+
+        var e = Assert.ThrowsAny<CryptographicException>(() => aes.Decrypt(file, Password, 4096));
+        Assert.Contains($"{length} bytes", e.Message);
+        Assert.Contains("32 bytes", e.Message);
+        e = Assert.ThrowsAny<CryptographicException>(() => aes.Decrypt(new OneByteAtATime(file), new MemoryStream(), Password, 4096));
+        Assert.Contains($"{length} bytes", e.Message);
+    }
+
+    [Fact]
+    public void A_stream_that_delivers_one_byte_per_read_decrypts_like_an_array()
+    {
+        byte[] file = aes.Encrypt("主模块"u8.ToArray(), Password, 4096);
+        using var output = new MemoryStream();
+
+        aes.Decrypt(new OneByteAtATime(file), output, Password, 7);
+
+        Assert.Equal("主模块", Encoding.UTF8.GetString(output.ToArray()));
+    }
+
     [Fact]
     public void A_missing_iv_setting_is_named()
     {
@@ -113,5 +143,15 @@ public sealed class CipherTests : IDisposable
     {
         Settings.Current = new Settings();
         AESEncryptionAlgorithm.ReloadIv();
+    }
+
+    /// <summary>A stream that cannot seek and answers every read with one byte, as a slow pipe may.</summary>
+    private sealed class OneByteAtATime(byte[] data) : MemoryStream(data)
+    {
+        public override bool CanSeek => false;
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, 1));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, 1)]);
     }
 }

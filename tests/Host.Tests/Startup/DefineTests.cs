@@ -16,7 +16,8 @@ public sealed class DefineTests : IDisposable
     [InlineData(RuntimePlatform.IPhonePlayer, "/home/p/IOS")]
     [InlineData(RuntimePlatform.WindowsPlayer, "/app/Data/StreamingAssets/Windows")]
     [InlineData(RuntimePlatform.WindowsEditor, "/app/Data/StreamingAssets/Android")]
-    [InlineData(RuntimePlatform.Desktop, "/home/p")]
+    // The desktop's content has a folder of its own beside the preferences and the log.
+    [InlineData(RuntimePlatform.Desktop, "/home/p/Desktop")]
     public void Content_root_and_script_folder_by_platform(RuntimePlatform platform, string dataPath)
     {
         Application.Platform = platform;

@@ -3,7 +3,7 @@ using Host.Tests.Framework;
 
 namespace Host.Tests.Startup;
 
-/// <summary>Bundles in a private content root (the desktop's root is persistent data itself).</summary>
+/// <summary>Bundles in the desktop's content root under a private persistent-data folder.</summary>
 public sealed class ResourceManagerTests : BusFixture
 {
     private const string NoManifest = "Manifest没有正常加载,无法读取依赖包.";
@@ -16,6 +16,7 @@ public sealed class ResourceManagerTests : BusFixture
     {
         Application.ResetForTests();
         Application.PersistentDataPath = root;
+        Directory.CreateDirectory(Define.DataPath);
         Log.SetSinks(log);
         manager = new GameObject("GameManager").AddComponent<ResourceManager>();
     }
@@ -28,14 +29,14 @@ public sealed class ResourceManagerTests : BusFixture
         base.Dispose();
     }
 
-    private void Bundle(string name, string text)
-        => new BundleWriter(name).AddText("note.txt", text).Save(Path.Combine(root, name + ".vorla3d"));
+    private static void Bundle(string name, string text)
+        => new BundleWriter(name).AddText("note.txt", text).Save(Path.Combine(Define.DataPath, name + ".vorla3d"));
 
-    private void Manifest(params (string Bundle, string[] Dependencies)[] entries)
-        => File.WriteAllBytes(Path.Combine(root, "Android"), BundleWriter.BuildManifestBundle(
+    private static void Manifest(params (string Bundle, string[] Dependencies)[] entries)
+        => File.WriteAllBytes(Path.Combine(Define.DataPath, "Android"), BundleWriter.BuildManifestBundle(
             "Android", entries.ToDictionary(e => e.Bundle + ".vorla3d", e => (IReadOnlyList<string>)e.Dependencies.Select(d => d + ".vorla3d").ToList())));
 
-    private void Remove(string name) => File.Delete(Path.Combine(root, name + ".vorla3d"));
+    private static void Remove(string name) => File.Delete(Path.Combine(Define.DataPath, name + ".vorla3d"));
 
     private int NoManifestLines => log.Lines.Count(l => l is (LogType.Error, NoManifest, _));
 
@@ -119,7 +120,7 @@ public sealed class ResourceManagerTests : BusFixture
     [Fact]
     public void A_file_that_is_no_bundle_is_cached_as_none_and_its_assets_fail()
     {
-        File.WriteAllText(Path.Combine(root, "broken.vorla3d"), "not a zip archive");
+        File.WriteAllText(Path.Combine(Define.DataPath, "broken.vorla3d"), "not a zip archive");
         manager.OnInit();
 
         Assert.Null(manager.LoadAssetBundle("broken"));
@@ -142,16 +143,42 @@ public sealed class ResourceManagerTests : BusFixture
         Assert.NotSame(first, manager.LoadAssetBundle("ui"));
     }
 
-    [Fact]
-    public void A_manifest_file_that_is_no_bundle_is_reported_and_loads_go_on_without_dependencies()
+    [Theory]
+    [InlineData("not a bundle")]
+    [InlineData("a damaged manifest asset")]
+    [InlineData("a manifest asset that inflates past its cap")]
+    public void A_damaged_manifest_bundle_is_reported_with_its_path_and_loads_go_on_without_dependencies(string damage)
     {
         Bundle("ui", "UI");
-        File.WriteAllText(Path.Combine(root, "Android"), "garbage");
+        byte[] manifest = damage switch
+        {
+            "not a bundle" => "garbage"u8.ToArray(),
+            "a damaged manifest asset" => WithManifestAsset("{\"bundles\": 7}"u8.ToArray()),
+            _ => WithManifestAsset(new byte[2 << 20]),
+        };
+        File.WriteAllBytes(Path.Combine(Define.DataPath, "Android"), manifest);
 
         manager.OnInit();
 
-        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("/Android") && l.Message.Contains("not a content bundle"));
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains(Define.DataPath + "/Android"));
         Assert.NotNull(manager.LoadAssetBundle("ui"));
         Assert.Equal(1, NoManifestLines);
+    }
+
+    /// <summary>A manifest bundle whose manifest asset holds these bytes.</summary>
+    private static byte[] WithManifestAsset(byte[] asset)
+    {
+        using var buffer = new MemoryStream();
+        buffer.Write(BundleWriter.BuildManifestBundle("Android", new Dictionary<string, IReadOnlyList<string>>()));
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            System.IO.Compression.ZipArchiveEntry entry = zip.Entries.Single(e => e.FullName != "bundle-index.json");
+            string name = entry.FullName;
+            entry.Delete();
+            using Stream s = zip.CreateEntry(name).Open();
+            s.Write(asset);
+        }
+
+        return buffer.ToArray();
     }
 }

@@ -12,19 +12,19 @@ public static class Encoder
 
     public static byte[] encodeUInt32(uint n) => Varint(n);
 
-    public static byte[] encodeUInt32(string n) => Varint(ValueText.ParseUInt32(n, "uint32"));
+    public static byte[] encodeUInt32(string n) => Varint(ValueText.ParseInteger<uint>(n, "uint32"));
 
     public static byte[] encodeSInt32(int n) => Varint(ZigZag(n));
 
-    public static byte[] encodeSInt32(string n) => Varint(ZigZag(ValueText.ParseInt32(n, "sint32")));
+    public static byte[] encodeSInt32(string n) => Varint(ZigZag(ValueText.ParseInteger<int>(n, "sint32")));
 
     public static byte[] encodeUInt64(ulong n) => Varint(n);
 
-    public static byte[] encodeUInt64(string n) => Varint(ValueText.ParseUInt64(n, "uint64"));
+    public static byte[] encodeUInt64(string n) => Varint(ValueText.ParseInteger<ulong>(n, "uint64"));
 
     public static byte[] encodeSInt64(long n) => Varint(ZigZag(n));
 
-    public static byte[] encodeSInt64(string n) => Varint(ZigZag(ValueText.ParseInt64(n, "sint64")));
+    public static byte[] encodeSInt64(string n) => Varint(ZigZag(ValueText.ParseInteger<long>(n, "sint64")));
 
     /// <summary>The 4 bytes of <paramref name="n"/>, little-endian whatever the host's order.</summary>
     public static byte[] encodeFloat(float n)
@@ -39,7 +39,7 @@ public static class Encoder
     }
 
     /// <summary>The byte of a "bool" value: true 1, false and null 0, a number or numeric text from 0 to 255 itself.</summary>
-    public static byte encodeBool(JsonNode? n) => ValueText.ToByte(n, "bool");
+    public static byte encodeBool(JsonNode? n) => ValueReader.ToByte(n, "bool");
 
     public static int byteLength(string msg) => Encoding.UTF8.GetByteCount(msg);
 

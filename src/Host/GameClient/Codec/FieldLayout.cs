@@ -8,9 +8,13 @@ namespace Zendra.Protobuf;
 /// </summary>
 internal sealed class FieldLayout
 {
-    public FieldLayout(string name, JsonNode? descriptor)
+    /// <summary>The largest field number that a key can carry: the decoder reads keys as 32-bit values.</summary>
+    private const int MaxFieldNumber = (1 << 29) - 1;
+
+    public FieldLayout(string name, JsonNode? descriptor, int index = 0)
     {
         Name = name;
+        Index = index;
         if (descriptor is not JsonObject field)
         {
             NotObject = ProtobufException.NotAnObject("field descriptor", name);
@@ -20,21 +24,36 @@ internal sealed class FieldLayout
         (Type, TypeError) = Read(() => Util.Member(field, "type"));
         Kind = Type is null ? FieldKind.Message : KindOf(Type);
         (Rule, RuleError) = Read(() => Util.Member(field, "rule"));
+        IsRepeated = Rule == "repeated";
         IdNode = field["id"];
         if (IdNode is not null)
         {
             try
             {
-                Id = ValueText.ToInt32(IdNode, "field id");
+                Id = ValueReader.ToInteger<int>(IdNode, "field id");
+                KeyError = Id is >= 0 and <= MaxFieldNumber ? null : ProtobufException.BadFieldId(ValueText.Of(IdNode));
+                key = ((uint)Id << 3) | WireType(Kind);
             }
             catch (ProtobufException e)
             {
                 IdError = e;
+                KeyError = e;
             }
         }
+
+        bool keyed = TypeError is null && Type is not null && IdNode is not null && KeyError is null;
+        Plan = RuleError is not null ? EncodePlan.Check
+            : Rule is not null ? (!IsRepeated ? EncodePlan.Skip : keyed ? EncodePlan.Repeated : EncodePlan.Check)
+            : TypeError is null && (Type is null || IdNode is null) ? EncodePlan.Skip
+            : keyed ? EncodePlan.Single : EncodePlan.Check;
     }
 
+    private readonly uint key;
+
     public string Name { get; }
+
+    /// <summary>The field's position among its message's field descriptors.</summary>
+    public int Index { get; }
 
     /// <summary>Set when the descriptor is not a JSON object.</summary>
     public ProtobufException? NotObject { get; }
@@ -50,6 +69,11 @@ internal sealed class FieldLayout
 
     public ProtobufException? RuleError { get; }
 
+    public bool IsRepeated { get; }
+
+    /// <summary>A single field whose rule could be read: the decoder's common case, read without further checks.</summary>
+    public bool IsSingle => RuleError is null && Rule is null;
+
     /// <summary>The "id" member, or null when absent.</summary>
     public JsonNode? IdNode { get; }
 
@@ -57,11 +81,24 @@ internal sealed class FieldLayout
 
     public ProtobufException? IdError { get; }
 
+    /// <summary>Why no key can be written for this field: its id is no integer or too large for a key.</summary>
+    public ProtobufException? KeyError { get; }
+
+    /// <summary>What the encoder does with a property of this field; not Check only when the descriptor is sound.</summary>
+    public EncodePlan Plan { get; }
+
+    /// <summary>The message type of this field resolved in its codec's descriptor set, once it has been needed.</summary>
+    public ResolvedType? Nested { get; set; }
+
     public string? TypeOrThrow => TypeError is null ? Type : throw TypeError.Again();
 
     public string? RuleOrThrow => RuleError is null ? Rule : throw RuleError.Again();
 
-    public int IdOrThrow => IdError is null ? Id : throw IdError.Again();
+    /// <summary>The key of a single value, number and the wire type of the field's type.</summary>
+    public uint Key => KeyError is null ? key : throw KeyError.Again();
+
+    /// <summary>The key of a record of a repeated field, which is length-delimited as the type table gives "repeated".</summary>
+    public uint RecordKey => KeyError is null ? (key & ~7u) | 2 : throw KeyError.Again();
 
     /// <summary>The nine simple type names and "string" by exact name; any other name is a message type.</summary>
     public static FieldKind KindOf(string type) => type switch

@@ -10,10 +10,13 @@ namespace Zendra.Protobuf;
 /// </summary>
 public sealed class MsgEncoder
 {
+    private readonly ResolvedTypes types;
+
     public MsgEncoder(JsonObject? protos)
     {
         this.protos = protos ?? new JsonObject();
         util = new Util();
+        types = new ResolvedTypes(util, this.protos);
     }
 
     public JsonObject protos { get; }
@@ -23,8 +26,8 @@ public sealed class MsgEncoder
     /// <summary>The bytes of <paramref name="msg"/> under the descriptor <paramref name="route"/>, or null when there is no such descriptor.</summary>
     public byte[]? encode(string route, JsonObject? msg)
     {
-        JsonObject? proto = util.GetProtoMessage(protos, route);
-        if (proto is null)
+        ResolvedType? type = types.Route(route);
+        if (type is null)
         {
             return null;
         }
@@ -35,72 +38,31 @@ public sealed class MsgEncoder
         }
 
         using var buffer = new OutputBuffer();
-        int end = encodeMsg(buffer, 0, proto, msg);
-        return buffer.Written[..end].ToArray();
+        EncodeFields(buffer, type.Layout!, msg, 0);
+        return buffer.ToArray();
     }
 
     /// <summary>Writes the properties of <paramref name="msg"/> in their own order; returns the offset after them.</summary>
     public int encodeMsg(OutputBuffer buffer, int offset, JsonObject proto, JsonObject msg, int depth = 0)
-    {
-        if (depth > Util.MaxDepth)
-        {
-            throw ProtobufException.TooDeep(Util.MaxDepth);
-        }
-
-        MessageLayout layout = util.Layout(proto);
-        foreach (KeyValuePair<string, JsonNode?> property in msg)
-        {
-            try
-            {
-                offset = EncodeProperty(buffer, offset, layout, property.Key, property.Value, depth);
-            }
-            catch (ProtobufException e)
-            {
-                throw e.InField(property.Key);
-            }
-        }
-
-        return offset;
-    }
+        => At(buffer, offset, output => EncodeFields(output, util.Layout(proto), msg, depth));
 
     /// <summary>Writes the elements of the non-empty list <paramref name="msg"/> of a repeated field.</summary>
     public int encodeArray(JsonArray msg, JsonObject protoField, int offset, OutputBuffer buffer, int depth = 0)
-        => EncodeArray(msg, new FieldLayout("", protoField), offset, buffer, depth);
+        => At(buffer, offset, output => EncodeArray(output, msg, new FieldLayout("", protoField), depth));
 
     /// <summary>Writes one value of the type named <paramref name="type"/>; returns the offset after it.</summary>
     public int encodeProp(JsonNode? value, string type, int offset, OutputBuffer buffer, bool inArray, int depth = 0)
-        => EncodeValue(value, FieldLayout.KindOf(type), type, offset, buffer, inArray, depth);
+        => At(buffer, offset, output => EncodeValue(output, value, FieldLayout.KindOf(type), type, null, inArray, depth));
 
     /// <summary>
     /// Writes one nested message. A type the client set does not hold writes nothing: the key the caller has
     /// written stays without a value, and a record of a repeated field gets the length 0.
     /// </summary>
     public void encodeObject(string type, JsonNode? msg, ref int offset, OutputBuffer buffer, bool inArray, int depth = 0)
-    {
-        JsonObject? proto = util.GetProtoMessage(protos, type);
-        if (proto is null)
-        {
-            return;
-        }
-
-        if (msg is not JsonObject body)
-        {
-            throw msg is null ? ProtobufException.BadValue(null, $"message '{type}'") : ProtobufException.NotAnObject("value of message type", type);
-        }
-
-        // Encoded on its own first: its length goes in front of it.
-        using var own = new OutputBuffer();
-        int length = encodeMsg(own, 0, proto, body, depth + 1);
-        if (!inArray)
-        {
-            writeUInt32(buffer, ref offset, (uint)length);
-        }
-
-        offset = WriteSpan(buffer, offset, own.Written[..length]);
-    }
+        => offset = At(buffer, offset, output => EncodeObject(output, type, null, msg, inArray, depth));
 
     /// <summary>The key bytes of field number <paramref name="tag"/> with the wire type of <paramref name="type"/>.</summary>
-    public byte[] encodeTag(string type, int tag) => Encoder.encodeUInt32(Key(type, tag));
+    public byte[] encodeTag(string type, int tag) => Encoder.encodeUInt32(((uint)tag << 3) | (uint)util.containType(type));
 
     public int writeBytes(OutputBuffer buffer, int offset, byte[] bytes) => WriteSpan(buffer, offset, bytes);
 
@@ -142,20 +104,76 @@ public sealed class MsgEncoder
     public void WriteRawLittleEndian64(OutputBuffer buffer, int offset, ulong value)
         => BinaryPrimitives.WriteUInt64LittleEndian(buffer.Write(offset, 8), value);
 
-    private int EncodeProperty(OutputBuffer buffer, int offset, MessageLayout layout, string name, JsonNode? value, int depth)
+    /// <summary>
+    /// Runs an encoding step that appends, for the public steps that write at any offset: at the end it appends in
+    /// place, elsewhere it writes what it appended over the bytes at the offset.
+    /// </summary>
+    private static int At(OutputBuffer buffer, int offset, Action<OutputBuffer> step)
     {
-        FieldLayout? field = layout.ByName(name);
-        if (field is null)
+        if (offset == buffer.Length)
         {
-            return offset;
+            step(buffer);
+            return buffer.Length;
         }
 
-        string? rule = field.RuleOrThrow;
-        if (rule is not null)
+        using var own = new OutputBuffer();
+        step(own);
+        return WriteSpan(buffer, offset, own.Written);
+    }
+
+    private void EncodeFields(OutputBuffer buffer, MessageLayout layout, JsonObject msg, int depth)
+    {
+        if (depth > Util.MaxDepth)
         {
-            if (rule != "repeated" || value is null)
+            throw ProtobufException.TooDeep(Util.MaxDepth);
+        }
+
+        // By index: the object's enumerator is an allocated interface object, its indexed access is not.
+        string name = "";
+        try
+        {
+            for (int i = 0; i < msg.Count; i++)
             {
-                return offset;
+                (name, JsonNode? value) = msg.GetAt(i);
+                FieldLayout? field = layout.ByName(name);
+                if (field is { Plan: EncodePlan.Single })
+                {
+                    buffer.AppendVarint(field.Key);
+                    EncodeValue(buffer, value, field.Kind, field.Type!, field, false, depth);
+                }
+                else if (field is not null)
+                {
+                    EncodeProperty(buffer, field, value, depth);
+                }
+            }
+        }
+        catch (ProtobufException e)
+        {
+            throw e.InField(name);
+        }
+    }
+
+    /// <summary>A property of a field other than a sound single one.</summary>
+    private void EncodeProperty(OutputBuffer buffer, FieldLayout field, JsonNode? value, int depth)
+    {
+        switch (field.Plan)
+        {
+            case EncodePlan.Skip:
+                return;
+            case EncodePlan.Repeated when value is null or JsonArray { Count: 0 }:
+                return;
+            case EncodePlan.Repeated when value is JsonArray list:
+                EncodeArray(buffer, list, field, depth);
+                return;
+        }
+
+        // A broken descriptor, or a repeated value that is no array: every check in order, so that the same
+        // error comes first.
+        if (field.RuleOrThrow is not null)
+        {
+            if (!field.IsRepeated || value is null)
+            {
+                return;
             }
 
             if (value is not JsonArray list)
@@ -163,79 +181,93 @@ public sealed class MsgEncoder
                 throw ProtobufException.NotAnArray(field.TypeOrThrow ?? "untyped");
             }
 
-            return list.Count == 0 ? offset : EncodeArray(list, field, offset, buffer, depth);
+            if (list.Count > 0)
+            {
+                EncodeArray(buffer, list, field, depth);
+            }
+
+            return;
         }
 
         string? type = field.TypeOrThrow;
         if (type is null || field.IdNode is null)
         {
-            return offset;
+            return;
         }
 
-        WriteVarint(buffer, ref offset, ((uint)FieldNumber(field) << 3) | FieldLayout.WireType(field.Kind));
-        return EncodeValue(value, field.Kind, type, offset, buffer, false, depth);
+        buffer.AppendVarint(field.Key);
+        EncodeValue(buffer, value, field.Kind, type, field, false, depth);
     }
 
-    private int EncodeArray(JsonArray msg, FieldLayout field, int offset, OutputBuffer buffer, int depth)
+    private void EncodeArray(OutputBuffer buffer, JsonArray list, FieldLayout field, int depth)
     {
         string? type = field.TypeOrThrow;
         if (type is null || field.IdNode is null)
         {
-            return offset;
+            return;
         }
 
-        int tag = FieldNumber(field);
-        FieldKind kind = FieldLayout.KindOf(type);
-        using var record = new OutputBuffer();
-        if (FieldLayout.IsSimple(kind))
+        uint key = field.RecordKey;
+        FieldKind kind = field.Kind;
+        int i = 0;
+        try
         {
-            // Packed: one record holding every value back to back.
-            int length = 0;
-            for (int i = 0; i < msg.Count; i++)
+            if (FieldLayout.IsSimple(kind))
             {
-                length = EncodeElement(msg[i], kind, type, length, record, false, i, depth);
+                // Packed: one record holding every value back to back.
+                buffer.AppendVarint(key);
+                int packed = buffer.ReserveLength();
+                for (; i < list.Count; i++)
+                {
+                    EncodeValue(buffer, list[i], kind, type, field, true, depth);
+                }
+
+                buffer.CloseLength(packed);
+                return;
             }
 
-            return WriteRecord(buffer, offset, tag, record.Written[..length]);
+            for (; i < list.Count; i++)
+            {
+                buffer.AppendVarint(key);
+                int record = buffer.ReserveLength();
+                EncodeValue(buffer, list[i], kind, type, field, true, depth);
+                buffer.CloseLength(record);
+            }
         }
-
-        for (int i = 0; i < msg.Count; i++)
+        catch (ProtobufException e)
         {
-            record.Reset();
-            int length = EncodeElement(msg[i], kind, type, 0, record, true, i, depth);
-            offset = WriteRecord(buffer, offset, tag, record.Written[..length]);
+            throw e.InField($"[{i}]");
         }
-
-        return offset;
     }
 
-    private int EncodeValue(JsonNode? value, FieldKind kind, string type, int offset, OutputBuffer buffer, bool inArray, int depth)
+    /// <summary>One value; <paramref name="field"/>, when known, remembers where its message type was found.</summary>
+    private void EncodeValue(OutputBuffer buffer, JsonNode? value, FieldKind kind, string type, FieldLayout? field, bool inArray, int depth)
     {
         switch (kind)
         {
             case FieldKind.UInt32:
-                writeUInt32(buffer, ref offset, ValueText.ToUInt32(value, type));
+                buffer.AppendVarint(ValueReader.ToInteger<uint>(value, type));
                 break;
             case FieldKind.SInt32:
-                writeInt32(buffer, ref offset, ValueText.ToInt32(value, type));
+                buffer.AppendVarint(Encoder.ZigZag(ValueReader.ToInteger<int>(value, type)));
                 break;
             case FieldKind.UInt64:
-                writeUInt64(buffer, ref offset, ValueText.ToUInt64(value, type));
+                buffer.AppendVarint(ValueReader.ToInteger<ulong>(value, type));
                 break;
             case FieldKind.SInt64:
-                writeInt64(buffer, ref offset, ValueText.ToInt64(value, type));
+                buffer.AppendVarint(Encoder.ZigZag(ValueReader.ToInteger<long>(value, type)));
                 break;
             case FieldKind.Float:
-                writeFloat(buffer, ref offset, ValueText.ToFloat(value, type));
+                BinaryPrimitives.WriteSingleLittleEndian(buffer.Append(4), ValueReader.ToFloat(value, type));
                 break;
             case FieldKind.Double:
-                writeDouble(buffer, ref offset, ValueText.ToDouble(value, type));
+                BinaryPrimitives.WriteDoubleLittleEndian(buffer.Append(8), ValueReader.ToDouble(value, type));
                 break;
             case FieldKind.Bool:
-                writeBool(buffer, ref offset, value);
+                buffer.Append(1)[0] = ValueReader.ToByte(value, type);
                 break;
             case FieldKind.String:
-                writeString(buffer, ref offset, ValueText.Of(value) ?? throw ProtobufException.BadValue(null, type));
+                AppendString(buffer, value, type);
                 break;
             default:
                 if (value is not null and not JsonObject)
@@ -243,43 +275,50 @@ public sealed class MsgEncoder
                     throw ProtobufException.NotAnObject("value of message type", type);
                 }
 
-                encodeObject(type, value, ref offset, buffer, inArray, depth);
+                EncodeObject(buffer, type, field, value, inArray, depth);
                 break;
         }
-
-        return offset;
     }
 
-    private int EncodeElement(JsonNode? element, FieldKind kind, string type, int offset, OutputBuffer record, bool inArray, int index, int depth)
+    private void EncodeObject(OutputBuffer buffer, string type, FieldLayout? field, JsonNode? msg, bool inArray, int depth)
     {
-        try
+        ResolvedType found = field is null ? ResolvedType.Find(util, protos, type).OrThrow : types.Of(field);
+        if (!found.Found)
         {
-            return EncodeValue(element, kind, type, offset, record, inArray, depth);
+            return;
         }
-        catch (ProtobufException e)
+
+        if (msg is not JsonObject body)
         {
-            throw e.InField($"[{index}]");
+            throw msg is null ? ProtobufException.BadValue(null, $"message '{type}'") : ProtobufException.NotAnObject("value of message type", type);
         }
+
+        if (inArray)
+        {
+            // The record's length, which the caller has reserved, is the element's only length.
+            EncodeFields(buffer, found.Layout!, body, depth + 1);
+            return;
+        }
+
+        int length = buffer.ReserveLength();
+        EncodeFields(buffer, found.Layout!, body, depth + 1);
+        buffer.CloseLength(length);
     }
 
-    private int WriteRecord(OutputBuffer buffer, int offset, int tag, ReadOnlySpan<byte> record)
+    private static void AppendString(OutputBuffer buffer, JsonNode? value, string type)
     {
-        // Records are length-delimited: wire type 2, as the type table gives "repeated".
-        WriteVarint(buffer, ref offset, ((uint)tag << 3) | 2);
-        writeUInt32(buffer, ref offset, (uint)record.Length);
-        return WriteSpan(buffer, offset, record);
+        if (ValueReader.TryGetUtf8(value, out ReadOnlySpan<byte> utf8))
+        {
+            buffer.AppendVarint((ulong)utf8.Length);
+            utf8.CopyTo(buffer.Append(utf8.Length));
+            return;
+        }
+
+        string text = ValueReader.StringOf(value) ?? throw ProtobufException.BadValue(null, type);
+        int length = Encoding.UTF8.GetByteCount(text);
+        buffer.AppendVarint((ulong)length);
+        Encoding.UTF8.GetBytes(text, buffer.Append(length));
     }
-
-    private uint Key(string type, int tag) => ((uint)tag << 3) | (uint)util.containType(type);
-
-    /// <summary>A field number that a key can carry: the decoder reads keys as 32-bit values, so at most 2^29 - 1.</summary>
-    private static int FieldNumber(FieldLayout field)
-    {
-        int number = field.IdOrThrow;
-        return number is >= 0 and <= MaxFieldNumber ? number : throw ProtobufException.BadFieldId(ValueText.Of(field.IdNode));
-    }
-
-    private const int MaxFieldNumber = (1 << 29) - 1;
 
     private static void WriteVarint(OutputBuffer buffer, ref int offset, ulong value)
     {

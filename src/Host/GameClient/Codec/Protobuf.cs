@@ -6,9 +6,15 @@ namespace Zendra.Protobuf;
 public sealed class Protobuf
 {
     public Protobuf(JsonObject? encodeProtos, JsonObject? decodeProtos)
+        : this(encodeProtos, decodeProtos, MsgDecoder.DefaultMaxValues)
+    {
+    }
+
+    /// <summary>The same, decoding at most <paramref name="maxDecodedValues"/> JSON values from one body.</summary>
+    internal Protobuf(JsonObject? encodeProtos, JsonObject? decodeProtos, int maxDecodedValues)
     {
         encoder = new MsgEncoder(encodeProtos);
-        decoder = new MsgDecoder(decodeProtos);
+        decoder = new MsgDecoder(decodeProtos, maxDecodedValues);
     }
 
     public MsgDecoder decoder { get; }
@@ -20,4 +26,11 @@ public sealed class Protobuf
 
     /// <summary>A new object decoded from <paramref name="buffer"/> under the server descriptor <paramref name="route"/>, or null without one.</summary>
     public JsonObject? decode(string route, byte[] buffer) => decoder.decode(route, buffer);
+
+    /// <summary>The same for a body that is a slice of a larger array, decoded where it lies.</summary>
+    internal JsonObject? decode(string route, ArraySegment<byte> body) => decoder.decode(route, body);
+
+    /// <summary>The same for the body that fills <paramref name="buffer"/> from <paramref name="start"/> on, read in place.</summary>
+    internal JsonObject? decode(string route, byte[] buffer, int start)
+        => decoder.decode(route, new ArraySegment<byte>(buffer, start, buffer.Length - start));
 }

@@ -72,6 +72,9 @@ public sealed class ProtobufException : Exception
     internal static ProtobufException HeldNotArray(int offset)
         => Create($"repeated field at offset {offset} already holds a value that is not an array");
 
+    internal static ProtobufException TooManyValues(int limit)
+        => Create($"the body decodes to more than {limit} values");
+
     internal static ProtobufException NoDescriptorForBytes(string type, int offset)
         => Create($"nested message of type '{type}' has bytes at offset {offset} but no descriptor");
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -6,17 +7,21 @@ using System.Text.Json.Nodes;
 namespace Zendra.Protobuf;
 
 /// <summary>
-/// The one place where a JSON value becomes text and text becomes a wire value. Every scalar the encoder writes
-/// goes through the value's text, so a number, a numeric string and a boolean behave alike whatever JSON type
-/// carried them; formatting and parsing share the invariant culture so a number reaches the wire as itself.
+/// The rules by which a JSON value becomes text and text becomes a wire value. Every scalar the encoder writes
+/// follows them, so a number, a numeric string and a boolean behave alike whatever JSON type carried them;
+/// formatting and parsing share the invariant culture so a number reaches the wire as itself. The shortcuts of
+/// <see cref="ValueReader"/> must give exactly what these give, and fall back to them wherever they cannot tell.
 /// </summary>
 internal static class ValueText
 {
     /// <summary>Floating numbers keep 15 significant digits and switch to exponent form from 1E+15 and below 1E-04.</summary>
-    private const string FloatingFormat = "G15";
+    public const string FloatingFormat = "G15";
 
-    private const NumberStyles IntegerStyle = NumberStyles.Integer;
-    private const NumberStyles FloatingStyle = NumberStyles.Float;
+    /// <summary>Room for the longest text of the floating format, such as -1.23456789012345E-308.</summary>
+    public const int MaxFloatingText = 32;
+
+    public const NumberStyles IntegerStyle = NumberStyles.Integer;
+    public const NumberStyles FloatingStyle = NumberStyles.Float;
 
     /// <summary>Writer options of the indented form: two blanks per level, a blank after each colon, line feeds.</summary>
     internal static readonly JsonSerializerOptions Indented = new()
@@ -28,10 +33,8 @@ internal static class ValueText
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    /// <summary>Room for the longest text of the floating format, such as -1.23456789012345E-308.</summary>
-    private const int MaxFloatingText = 32;
-
-    private static CultureInfo Invariant => CultureInfo.InvariantCulture;
+    /// <summary>The invariant number format itself: handed a culture, every parse would first look its format up.</summary>
+    public static NumberFormatInfo Invariant => NumberFormatInfo.InvariantInfo;
 
     /// <summary>The value's text, or null for a JSON null.</summary>
     public static string? Of(JsonNode? node) => Classify(node, out _, out _);
@@ -51,7 +54,7 @@ internal static class ValueText
         }
 
         var value = (JsonValue)node;
-        Backing backing = BackingOf(value);
+        Backing backing = Backings.Of(value);
         switch (backing)
         {
             case Backing.Element:
@@ -64,11 +67,11 @@ internal static class ValueText
                 return value.GetValue<bool>() ? "True" : "False";
             case Backing.Double or Backing.Single or Backing.Decimal:
                 kind = ValueKind.Floating;
-                floating = FloatingOf(value, backing);
+                floating = Backings.Floating(value, backing);
                 return FormatFloating(floating);
             case >= Backing.Int32:
                 kind = ValueKind.Integer;
-                return IntegerOf(value, backing).ToString(Invariant);
+                return Backings.Integer(value, backing).ToString(Invariant);
             default:
                 // Anything else (chars, dates, enums, ...) is read the way it would be written as JSON.
                 using (JsonDocument document = JsonDocument.Parse(StructuredText(() => value)))
@@ -80,81 +83,10 @@ internal static class ValueText
 
     public static string FormatFloating(double d) => d.ToString(FloatingFormat, Invariant);
 
-    public static uint ToUInt32(JsonNode? node, string type)
-    {
-        if (node is JsonValue v && TryGetWhole(v, out Int128 w) && w >= 0 && w <= uint.MaxValue)
-        {
-            return (uint)w;
-        }
-
-        return ParseUInt32(Of(node), type);
-    }
-
-    public static int ToInt32(JsonNode? node, string type)
-    {
-        if (node is JsonValue v && TryGetWhole(v, out Int128 w) && w >= int.MinValue && w <= int.MaxValue)
-        {
-            return (int)w;
-        }
-
-        return ParseInt32(Of(node), type);
-    }
-
-    public static ulong ToUInt64(JsonNode? node, string type)
-    {
-        if (node is JsonValue v && TryGetWhole(v, out Int128 w) && w >= 0 && w <= ulong.MaxValue)
-        {
-            return (ulong)w;
-        }
-
-        return ParseUInt64(Of(node), type);
-    }
-
-    public static long ToInt64(JsonNode? node, string type)
-    {
-        if (node is JsonValue v && TryGetWhole(v, out Int128 w) && w >= long.MinValue && w <= long.MaxValue)
-        {
-            return (long)w;
-        }
-
-        return ParseInt64(Of(node), type);
-    }
-
-    public static float ToFloat(JsonNode? node, string type)
-    {
-        Span<char> text = stackalloc char[MaxFloatingText];
-        if (TryFormatTyped(node, text, out int length)
-            && float.TryParse(text[..length], FloatingStyle, Invariant, out float r) && (float.IsFinite(r) || IsInfinityText(text[..length])))
-        {
-            return r;
-        }
-
-        return ParseFloat(Of(node), type);
-    }
-
-    public static double ToDouble(JsonNode? node, string type)
-    {
-        Span<char> text = stackalloc char[MaxFloatingText];
-        if (TryFormatTyped(node, text, out int length)
-            && double.TryParse(text[..length], FloatingStyle, Invariant, out double r) && (double.IsFinite(r) || IsInfinityText(text[..length])))
-        {
-            return r;
-        }
-
-        return ParseDouble(Of(node), type);
-    }
-
-    public static uint ParseUInt32(string? text, string type)
-        => uint.TryParse(text, IntegerStyle, Invariant, out uint r) ? r : throw IntegerError(text, type);
-
-    public static int ParseInt32(string? text, string type)
-        => int.TryParse(text, IntegerStyle, Invariant, out int r) ? r : throw IntegerError(text, type);
-
-    public static ulong ParseUInt64(string? text, string type)
-        => ulong.TryParse(text, IntegerStyle, Invariant, out ulong r) ? r : throw IntegerError(text, type);
-
-    public static long ParseInt64(string? text, string type)
-        => long.TryParse(text, IntegerStyle, Invariant, out long r) ? r : throw IntegerError(text, type);
+    /// <summary>The integer of <paramref name="text"/> for a field of type <paramref name="type"/>.</summary>
+    public static T ParseInteger<T>(string? text, string type)
+        where T : IBinaryInteger<T>
+        => T.TryParse(text, IntegerStyle, Invariant, out T? r) ? r : throw IntegerError(text, type);
 
     public static float ParseFloat(string? text, string type)
     {
@@ -181,7 +113,7 @@ internal static class ValueText
     /// Byte conversion: booleans and null give 1 and 0, numbers and numeric text from 0 to 255 give themselves
     /// (fractions rounded half to even); everything else is refused.
     /// </summary>
-    public static byte ToByte(JsonNode? node, string type)
+    public static byte ParseByte(JsonNode? node, string type)
     {
         string? text = Classify(node, out ValueKind kind, out double floating);
         switch (kind)
@@ -191,13 +123,35 @@ internal static class ValueText
             case ValueKind.Boolean:
                 return text == "True" ? (byte)1 : (byte)0;
             case ValueKind.Floating:
-                double rounded = Math.Round(floating, MidpointRounding.ToEven);
-                return rounded is >= 0 and <= 255 ? (byte)rounded : throw ProtobufException.OutOfRange(text!, type);
+                return RoundToByte(floating, out byte b) ? b : throw ProtobufException.OutOfRange(text!, type);
             case ValueKind.Integer or ValueKind.String:
-                return byte.TryParse(text, IntegerStyle, Invariant, out byte r) ? r : throw IntegerError(text, type);
+                return ParseInteger<byte>(text, type);
             default:
                 throw ProtobufException.BadValue(text, type);
         }
+    }
+
+    /// <summary>A floating number as the byte it rounds to, half to even, when that is from 0 to 255.</summary>
+    public static bool RoundToByte(double floating, out byte b)
+    {
+        double rounded = Math.Round(floating, MidpointRounding.ToEven);
+        b = rounded is >= 0 and <= 255 ? (byte)rounded : (byte)0;
+        return rounded is >= 0 and <= 255;
+    }
+
+    /// <summary>Whether the text of a JSON number is an integer's, which the rules take as it stands.</summary>
+    public static bool IsIntegerText(ReadOnlySpan<byte> raw)
+    {
+        // Number texts are short: a plain loop beats a vectorised search's set-up.
+        foreach (byte b in raw)
+        {
+            if (b is (byte)'.' or (byte)'e' or (byte)'E')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static string? OfElement(JsonElement element, out ValueKind kind, out double floating)
@@ -248,118 +202,6 @@ internal static class ValueText
         }
     }
 
-    /// <summary>
-    /// The integer a typed JSON number stands for, when its text would be exactly that integer's digits; lets the
-    /// common cases skip formatting and parsing without changing what they produce.
-    /// </summary>
-    private static bool TryGetWhole(JsonValue v, out Int128 whole)
-    {
-        Backing backing = BackingOf(v);
-        if (backing >= Backing.Int32)
-        {
-            whole = IntegerOf(v, backing);
-            return true;
-        }
-
-        if (backing is Backing.Double or Backing.Single or Backing.Decimal)
-        {
-            double d = FloatingOf(v, backing);
-            if (Math.Abs(d) < 1e15 && d == Math.Floor(d))
-            {
-                // Below 10^15 an integral double formats as its plain digits.
-                whole = (long)d;
-                return true;
-            }
-        }
-
-        whole = 0;
-        return false;
-    }
-
-    /// <summary>
-    /// What a JSON value holds, told by its runtime type. Asking a value for a type it does not hold is no cheap
-    /// type test but a conversion attempt costing hundreds of nanoseconds, so each value is asked once, for the
-    /// type it has.
-    /// </summary>
-    private static Backing BackingOf(JsonValue v) => Backings.GetValueOrDefault(v.GetType(), Backing.Other);
-
-    private static double FloatingOf(JsonValue v, Backing backing) => backing switch
-    {
-        Backing.Double => v.GetValue<double>(),
-        Backing.Single => v.GetValue<float>(),
-        _ => (double)v.GetValue<decimal>(),
-    };
-
-    private static Int128 IntegerOf(JsonValue v, Backing backing) => backing switch
-    {
-        Backing.Int32 => v.GetValue<int>(),
-        Backing.Int64 => v.GetValue<long>(),
-        Backing.UInt32 => v.GetValue<uint>(),
-        Backing.UInt64 => v.GetValue<ulong>(),
-        Backing.Int16 => v.GetValue<short>(),
-        Backing.UInt16 => v.GetValue<ushort>(),
-        Backing.Byte => v.GetValue<byte>(),
-        _ => v.GetValue<sbyte>(),
-    };
-
-    private enum Backing
-    {
-        Other,
-        Element,
-        String,
-        Boolean,
-        Double,
-        Single,
-        Decimal,
-
-        // Integers last: TryGetWhole tells them by order.
-        Int32,
-        Int64,
-        UInt32,
-        UInt64,
-        Int16,
-        UInt16,
-        Byte,
-        SByte,
-    }
-
-    private static readonly Dictionary<Type, Backing> Backings = new()
-    {
-        [JsonNode.Parse("1")!.GetType()] = Backing.Element,
-        [JsonNode.Parse("\"s\"")!.GetType()] = Backing.Element,
-        [JsonNode.Parse("true")!.GetType()] = Backing.Element,
-        [JsonValue.Create("s").GetType()] = Backing.String,
-        [JsonValue.Create(true).GetType()] = Backing.Boolean,
-        [JsonValue.Create(0.0).GetType()] = Backing.Double,
-        [JsonValue.Create(0f).GetType()] = Backing.Single,
-        [JsonValue.Create(0m).GetType()] = Backing.Decimal,
-        [JsonValue.Create(0).GetType()] = Backing.Int32,
-        [JsonValue.Create(0L).GetType()] = Backing.Int64,
-        [JsonValue.Create(0u).GetType()] = Backing.UInt32,
-        [JsonValue.Create(0ul).GetType()] = Backing.UInt64,
-        [JsonValue.Create((short)0).GetType()] = Backing.Int16,
-        [JsonValue.Create((ushort)0).GetType()] = Backing.UInt16,
-        [JsonValue.Create((byte)0).GetType()] = Backing.Byte,
-        [JsonValue.Create((sbyte)0).GetType()] = Backing.SByte,
-    };
-
-    /// <summary>
-    /// The value's text of a typed floating number, formatted into <paramref name="text"/> instead of a new string:
-    /// numbers built in code reach the float and double fields without an allocation.
-    /// </summary>
-    private static bool TryFormatTyped(JsonNode? node, Span<char> text, out int length)
-    {
-        length = 0;
-        if (node is not JsonValue v)
-        {
-            return false;
-        }
-
-        Backing backing = BackingOf(v);
-        return backing is Backing.Double or Backing.Single or Backing.Decimal
-            && FloatingOf(v, backing).TryFormat(text, out length, FloatingFormat, Invariant);
-    }
-
     private static ProtobufException IntegerError(string? text, string type)
         => text is not null && IsIntegerShaped(text) ? ProtobufException.OutOfRange(text, type) : ProtobufException.BadValue(text, type);
 
@@ -374,7 +216,7 @@ internal static class ValueText
         return s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
     }
 
-    private static bool IsInfinityText(ReadOnlySpan<char> text)
+    public static bool IsInfinityText(ReadOnlySpan<char> text)
     {
         ReadOnlySpan<char> s = text.Trim();
         if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))

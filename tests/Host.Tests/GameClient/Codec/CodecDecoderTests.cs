@@ -34,6 +34,24 @@ public class CodecDecoderTests
         => Assert.Equal(expected.Replace('\'', '"'), DecodeText(OneField(type), hex));
 
     [Theory]
+    [InlineData("double", "09 00 00 00 00 00 00 f8 7f", "'NaN'")]
+    [InlineData("double", "09 01 00 00 00 00 00 f0 ff", "'NaN'")] // any NaN pattern
+    [InlineData("double", "09 00 00 00 00 00 00 f0 7f", "'Infinity'")]
+    [InlineData("double", "09 00 00 00 00 00 00 f0 ff", "'-Infinity'")]
+    [InlineData("float", "0d 00 00 c0 7f", "'NaN'")]
+    [InlineData("float", "0d 00 00 80 7f", "'Infinity'")]
+    [InlineData("float", "0d 00 00 80 ff", "'-Infinity'")]
+    [InlineData("double", "09 ff ff ff ff ff ff ef 7f", "1.7976931348623157E+308")] // the largest finite double stays a number
+    public void NaN_and_infinities_decode_as_text_that_can_be_written_as_json(string type, string hex, string expected)
+    {
+        JsonObject decoded = Decode(OneField(type), hex)!;
+        Assert.Equal("{'f':" + expected + "}", decoded.ToJsonString().Replace('"', '\''));
+
+        JsonObject packed = Decode(OneField(type, "repeated"), "0a" + (type == "float" ? "04" : "08") + hex[3..])!;
+        Assert.Equal("{'f':[" + expected + "]}", packed.ToJsonString().Replace('"', '\''));
+    }
+
+    [Theory]
     [InlineData("uint32", 4, "22 04 01 02 ac 02", "{'f':[1,2,300]}")]
     [InlineData("uint32", 4, "22 04 01 02 ac 02 22 01 05", "{'f':[1,2,300,5]}")] // records append
     [InlineData("uint32", 4, "22 00", "{'f':[]}")]

@@ -47,6 +47,22 @@ public class CodecEncoderTests
         => Assert.Equal(Hex(hex), Hex(Encode(OneField(type), Body(valueJson))));
 
     [Theory]
+    [InlineData("double", "'NaN'", "09 00 00 00 00 00 00 f8 ff")]
+    [InlineData("double", "'Infinity'", "09 00 00 00 00 00 00 f0 7f")]
+    [InlineData("double", "'-Infinity'", "09 00 00 00 00 00 00 f0 ff")]
+    [InlineData("float", "'NaN'", "0d 00 00 c0 ff")]
+    [InlineData("float", "'Infinity'", "0d 00 00 80 7f")]
+    [InlineData("float", "'-Infinity'", "0d 00 00 80 ff")]
+    public void NaN_and_infinities_are_accepted_as_text(string type, string valueJson, string hex)
+    {
+        Assert.Equal(Hex(hex), Hex(Encode(OneField(type), Body(valueJson))));
+
+        // What the decoder gives for the bytes encodes to them again.
+        JsonObject decoded = new MsgDecoder(OneField(type)).decode("M", Bytes(hex))!;
+        Assert.Equal(Hex(hex), Hex(Encode(OneField(type), decoded)));
+    }
+
+    [Theory]
     [InlineData("uint32", "[1,2,300]", 4, "22 04 01 02 ac 02")] // one packed record
     [InlineData("bool", "[true,false,2]", 1, "0a 03 01 00 02")]
     [InlineData("double", "[0.1]", 1, "0a 08 9a 99 99 99 99 99 b9 3f")]

@@ -80,6 +80,46 @@ public class CodecHostileInputTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
     }
 
+    [Theory]
+    [InlineData("0a 02 01 00", null)] // the body, its array and two values: four
+    [InlineData("0a 03 01 00 01", "more than 4 values")]
+    [InlineData("0a 01 01 0a 01 00", null)] // records of one field share their array
+    [InlineData("0a 01 01 0a 02 00 01", "more than 4 values")]
+    public void A_decoder_refuses_a_body_of_more_values_than_its_limit(string hex, string? error)
+    {
+        var decoder = new MsgDecoder(OneField("bool", "repeated"), 4);
+        if (error is null)
+        {
+            Assert.NotNull(decoder.decode("M", Bytes(hex)));
+        }
+        else
+        {
+            Assert.Contains(error, Assert.Throws<ProtobufException>(() => decoder.decode("M", Bytes(hex))).Message);
+        }
+
+        // Every body starts its count afresh.
+        Assert.Equal("{\"f\":[true]}", decoder.decode("M", Bytes("0a 01 01"))!.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("bool")] // one record of packed bools: every byte a value
+    [InlineData("Node")] // two-byte records of empty messages
+    public void A_body_of_more_than_a_million_values_is_refused_with_its_allocation_bounded(string type)
+    {
+        // 4 MiB: at some 60 bytes a value, decoding it whole would allocate hundreds of MiB.
+        const int size = 4 << 20;
+        byte[] body = type == "bool"
+            ? [0x0a, .. Encoder.encodeUInt32(size), .. Enumerable.Repeat((byte)1, size)]
+            : [.. Enumerable.Repeat<byte[]>([0x0a, 0x00], size / 2).SelectMany(r => r)];
+        var decoder = new MsgDecoder(Json("{'M':{'fields':{'f':{'type':'" + type + "','id':1,'rule':'repeated'}}},'Node':{'fields':{}}}"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ProtobufException>(() => decoder.decode("M", body));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("more than 1048576 values", e.Message);
+        Assert.True(allocated < 160L << 20, $"{allocated:N0} bytes allocated");
+    }
+
     [Fact]
     public void Long_varints_without_an_end_are_errors()
     {

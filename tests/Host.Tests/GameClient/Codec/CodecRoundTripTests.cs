@@ -68,7 +68,7 @@ public class CodecRoundTripTests
     }
 
     /// <summary>Every cut of the body first, then flipped, replaced and inserted bytes.</summary>
-    private static byte[] Damage(byte[] bytes, Random random, int trial)
+    internal static byte[] Damage(byte[] bytes, Random random, int trial)
     {
         if (trial < bytes.Length && trial < 20)
         {
