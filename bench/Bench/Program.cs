@@ -16,6 +16,7 @@ public static class Program
         ["tween"] = TweenBench.Run,
         ["canvas"] = CanvasBench.Run,
         ["sprites"] = SpriteBench.Run,
+        ["game"] = GameBench.Run,
     };
 
     public static int Main(string[] args)

@@ -14,7 +14,7 @@ public static class StartupBench
 
     public static void Run()
     {
-        string root = RepositoryRoot();
+        string root = Repository.Root();
         string gameDir = Path.Combine(root, "src/Game/bin/Release/net10.0");
         string game = Path.Combine(gameDir, "Game.dll");
         if (!File.Exists(game))
@@ -83,18 +83,5 @@ public static class StartupBench
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.sln")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("cannot find the repository root (GameHost.sln) above " + AppContext.BaseDirectory);
     }
 }

@@ -84,6 +84,37 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(list, File.ReadAllText(Out + "/files.txt"));
     }
 
+    [Fact]
+    public void A_source_over_a_base_replaces_the_files_it_holds_and_takes_the_rest_from_the_base()
+    {
+        // A 3x1 picture, where the base's logo is 2x2.
+        byte[] wide = Convert.FromHexString(
+            "89504e470d0a1a0a0000000d49484452000000030000000108060000001be014b4000000124944415478da63f8cfc0f01f0c19feff070023e905fb8ae74f9e0000000049454e44ae426082");
+        Write("variant/Script/main.js", "module.exports = { main: function () {} };");
+        Write("variant/Script/extra.js", "exports.y = 2;");
+        Write("variant/bundles/ui/logo.png", wide);
+        Build();
+        string[] plain = File.ReadAllLines(Out + "/files.txt");
+
+        string[] lines = ContentBuild.Run(scratch + "/variant", scratch + "/over", password, TextWriter.Null, Src);
+
+        Assert.Equal(["Android", "Script/extra.js", "Script/lib/util.js", "Script/main.js", "common.vorla3d", "ui.vorla3d"], lines.Select(l => l.Split('|')[0]));
+        string Decrypted(string path) => Encoding.UTF8.GetString(new AESEncryptionAlgorithm().Decrypt(File.ReadAllBytes(scratch + "/over/" + path), password, 4096));
+        Assert.Equal("module.exports = { main: function () {} };", Decrypted("Script/main.js"));
+        Assert.Equal("exports.x = 1;", Decrypted("Script/lib/util.js"));
+        AssetBundle ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(scratch + "/over/ui.vorla3d"))!;
+        Assert.Equal(3, ui.LoadAsset<Texture2D>("logo")!.Width);
+        Assert.Equal("hello", ui.LoadAsset<TextAsset>("text/hello.txt")!.Text);
+
+        // What the variant does not touch is the same file, so an update from one to the other fetches only the rest.
+        Assert.Equal(["Android", "Script/lib/util.js", "common.vorla3d"], lines.Intersect(plain).Select(l => l.Split('|')[0]));
+        AssetBundleManifest manifest = AssetBundle.LoadFromMemory(File.ReadAllBytes(scratch + "/over/Android"))!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        Assert.Equal(["common.vorla3d"], manifest.GetAllDependencies("ui.vorla3d"));
+
+        var e = Assert.Throws<BuildException>(() => ContentBuild.Run(scratch + "/variant", Src + "/bundles/out", password, TextWriter.Null, Src));
+        Assert.Contains("apart from the source", e.Message);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "script link leaving the source", "outside" },

@@ -1,58 +1,42 @@
-using System.Security.Cryptography;
-using ContentBuilder;
 using DevServer;
 using Gale;
 
 namespace EndToEnd.Tests;
 
 /// <summary>The whole start-up on the sample content: gate, extraction, update, hand-off, the scripts' main.</summary>
-public sealed class StartUpChainTests : HostHarness
+public sealed class StartUpChainTests : SampleContent
 {
-    // The first line main() of the server's sample script writes; its later lines depend on a game server.
-    private const string MainRan = "main.js: the sample script from the content server is running";
-
-    private static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
-
-    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
+    // The first line main() of the sample game writes, with the name the server's copy of edition.js gives.
+    private const string MainRan = "main.js: the sample game starts (服务器内容)";
 
     public StartUpChainTests()
     {
-        Settings.Current = new Settings
-        {
-            ["scriptPassword"] = password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.Platform = RuntimePlatform.Android;
-        Application.StreamingAssetsPath = Scratch + "/packaged";
-        Application.PersistentDataPath = Scratch + "/device";
-        ContentBuild.Run(ContentSource, Scratch + "/packaged/Android", password, TextWriter.Null);
-        ContentBuild.Run(ContentSource + "/server", Scratch + "/server", password, TextWriter.Null);
+        BuildServerContent();
     }
 
     [Fact]
-    public async Task The_first_run_extracts_updates_the_changed_script_and_runs_main()
+    public async Task The_first_run_extracts_updates_the_changed_script_and_bundle_and_runs_main()
     {
-        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, Scratch + "/server");
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, ServerRoot);
 
         Player.LoadScene(Game.FirstScene.Build);
         RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan) || Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
 
         Assert.DoesNotContain(Messages.Received, m => m.Name == Notice.SHOW_ERROR);
-        Assert.Contains((Notice.UPDATE_START, (object?)1), Messages.Received);
+        Assert.Contains((Notice.UPDATE_START, (object?)2), Messages.Received);
         Assert.Contains(Logged.Lines, l => l.Message == MainRan);
-        Assert.Equal(["Script/main.js"], server.ContentRequests.Where(p => p != "files.txt"));
+        Assert.Equal(["Script/edition.js", "ui.vorla3d"], server.ContentRequests.Where(p => p != "files.txt"));
 
         // The console captured the scripts' line.
         GUIConsole console = GameObject.Find("GuiConsole")!.GetComponent<GUIConsole>()!;
-        Assert.Contains(console.Entries, e => e.Message.Contains("from the content server"));
+        Assert.Contains(console.Entries, e => e.Message == MainRan);
         AssertNoExceptions();
     }
 
     [Fact]
     public async Task A_second_start_updates_nothing_and_runs_main_again()
     {
-        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, Scratch + "/server");
+        await using HttpDevServer server = await StartDevServerAsync(new VersionRecord { CurVersion = 40 }, ServerRoot);
         Player.LoadScene(Game.FirstScene.Build);
         RunUntil(() => Logged.Lines.Any(l => l.Message == MainRan));
 

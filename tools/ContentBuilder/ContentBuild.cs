@@ -11,6 +11,8 @@ namespace ContentBuilder;
 /// textures) and an optional "bundles.json" naming each bundle's dependencies: <c>{"ui": ["common"]}</c>.
 /// Output: the scripts encrypted under "Script/", "NAME.vorla3d" per bundle, the manifest bundle "Android",
 /// "files.txt" and the builder's marker, all written to a folder beside the output that takes its place once complete.
+/// A source built over a base folder holds only what differs from it: its files replace the base's files of the same
+/// path (see <see cref="SourceTree"/>).
 /// </summary>
 public static class ContentBuild
 {
@@ -21,9 +23,12 @@ public static class ContentBuild
 
     private const int CopyBufferSize = 4096;
 
-    /// <summary>Builds the content root; the IV comes from the cipher's setting. Returns the lines of files.txt.</summary>
+    /// <summary>
+    /// Builds the content root from <paramref name="sourceFolder"/>, laid over <paramref name="baseFolder"/> when one
+    /// is given; the IV comes from the cipher's setting. Returns the lines of files.txt.
+    /// </summary>
     /// <exception cref="BuildException">Anything in the source, the output or the settings that stops the build.</exception>
-    public static string[] Run(string sourceFolder, string outputFolder, string password, TextWriter progress)
+    public static string[] Run(string sourceFolder, string outputFolder, string password, TextWriter progress, string? baseFolder = null)
     {
         if (password.Length != PasswordLength)
         {
@@ -39,7 +44,7 @@ public static class ContentBuild
             throw new BuildException(e.Message);
         }
 
-        SourceTree source = SourceTree.Open(sourceFolder);
+        SourceTree source = SourceTree.Open(sourceFolder, baseFolder);
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
         CheckApart(source, output);
         OutputFolder.CheckReplaceable(output);
@@ -114,13 +119,12 @@ public static class ContentBuild
             .Select(p => p + "|" + Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(root, p)))))
             .ToArray();
 
-    /// <summary>The output may neither be nor hold nor lie inside the source folder.</summary>
+    /// <summary>The output may neither be nor hold nor lie inside the source folder or its base.</summary>
     private static void CheckApart(SourceTree source, string output)
     {
-        if (output == source.Root || source.IsInside(output) || output.Length == 0
-            || (source.Root + Path.DirectorySeparatorChar).StartsWith(output + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (source.Overlaps(output))
         {
-            throw new BuildException($"the output folder {output} must lie apart from the source folder {source.Root}");
+            throw new BuildException($"the output folder {output} must lie apart from the source folder {source.Folders}");
         }
     }
 
@@ -135,14 +139,8 @@ public static class ContentBuild
             result[name] = [];
         }
 
-        string listFile = Path.Combine(source.Root, "bundles.json");
-        if (File.Exists(listFile))
+        if (source.FindFile("bundles.json") is { } listFile)
         {
-            if (!source.IsInside(new FileInfo(listFile).ResolveLinkTarget(true)?.FullName ?? listFile))
-            {
-                throw new BuildException($"{listFile} leads outside the source folder {source.Root}");
-            }
-
             JsonDocument doc;
             try
             {

@@ -5,13 +5,15 @@ namespace ContentBuilder;
 public static class Program
 {
     private const string Usage = """
-        usage: ContentBuilder --source DIR --output DIR [--scriptPassword TEXT] [--scriptIv HEX]
+        usage: ContentBuilder --source DIR --output DIR [--base DIR] [--scriptPassword TEXT] [--scriptIv HEX]
 
         Turns a content source folder into a content root:
           DIR/Script/**          scripts, encrypted into Script/
           DIR/bundles/NAME/**    the assets of bundle NAME (lower case), written as NAME.vorla3d
           DIR/bundles.json       optional: {"NAME": ["DEPENDENCY", ...], ...}
         and writes the manifest bundle "Android" and, last, files.txt ("path|md5" lines).
+        With --base, the source holds only what differs from the base folder: its files replace the base's files
+        of the same path (a bundle's asset, a script, bundles.json) and the base gives the rest.
 
         The output folder is replaced whole once the new build is complete; it must be absent, empty or an earlier
         output of this builder (nothing in it but what its files.txt lists), else it is left alone.
@@ -23,7 +25,9 @@ public static class Program
 
     private static readonly Setting<string?> Output = Setting.Text("output", "the content root to write");
 
-    private static readonly Setting[] Declared = [Source, Output, HostSettings.ScriptPassword, HostSettings.ScriptIv, EngineSettings.Help];
+    private static readonly Setting<string?> Base = Setting.Text("base", "a content source folder that the source replaces files of");
+
+    private static readonly Setting[] Declared = [Source, Output, Base, HostSettings.ScriptPassword, HostSettings.ScriptIv, EngineSettings.Help];
 
     public static int Main(string[] args)
     {
@@ -61,8 +65,9 @@ public static class Program
         Settings.Current = settings;
         try
         {
-            Console.WriteLine($"building {Path.GetFullPath(source)}");
-            ContentBuild.Run(source, output, password, Console.Out);
+            string? baseFolder = settings.Get(Base);
+            Console.WriteLine($"building {Path.GetFullPath(source)}" + (baseFolder is null ? "" : $" over {Path.GetFullPath(baseFolder)}"));
+            ContentBuild.Run(source, output, password, Console.Out, baseFolder);
             return 0;
         }
         catch (Exception e)

@@ -1,62 +1,100 @@
 namespace ContentBuilder;
 
 /// <summary>
-/// The files of a content source folder, each with its path relative to the folder ("/" between segments).
-/// Nothing reached through it may lie outside the folder: a link whose target leaves it, or a link to a folder,
-/// fails the build with the link's path.
+/// The files of a content source folder, each with its path relative to the folder ("/" between segments). A
+/// source may lie over a base folder: then a file of the source replaces the base's file of the same path, and
+/// the base's other files are taken as they are, so a variant of the content holds only what differs. Nothing
+/// reached through it may lie outside its folders: a link whose target leaves them, or a link to a folder, fails
+/// the build with the link's path.
 /// </summary>
 internal sealed class SourceTree
 {
-    private SourceTree(string root)
+    // The source first, then its base: the first folder that has a path wins.
+    private readonly string[] roots;
+
+    private SourceTree(string[] roots)
     {
-        Root = root;
+        this.roots = roots;
     }
 
-    public string Root { get; }
+    /// <summary>The source folder, and its base when it has one, for messages.</summary>
+    public string Folders => string.Join(" over the base ", roots);
 
-    public static SourceTree Open(string folder)
+    /// <summary>The tree of <paramref name="folder"/>, over <paramref name="baseFolder"/> when one is given.</summary>
+    public static SourceTree Open(string folder, string? baseFolder = null)
+        => new(baseFolder is null ? [RootOf(folder, "source")] : [RootOf(folder, "source"), RootOf(baseFolder, "base")]);
+
+    /// <summary>Whether the folder <paramref name="relative"/> exists in the source or its base, refusing a link there.</summary>
+    public bool HasFolder(string relative) => roots.Any(r => IsFolder(r, relative));
+
+    /// <summary>The folders directly below <paramref name="relative"/>, in ordinal order of their names.</summary>
+    public string[] FoldersIn(string relative)
+        => roots.Where(r => IsFolder(r, relative))
+            .SelectMany(r => new DirectoryInfo(Path.Combine(r, relative)).EnumerateDirectories())
+            .Select(d => d.LinkTarget is null ? d.Name : throw LinkedFolder(d))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    /// <summary>Every file below the folder <paramref name="relative"/>, in ordinal order of their relative paths.</summary>
+    public (string Relative, string FullPath)[] FilesUnder(string relative)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string root in roots.Where(r => IsFolder(r, relative)))
+        {
+            Walk(root, new DirectoryInfo(Path.Combine(root, relative)), found);
+        }
+
+        return found.Select(f => (f.Key, f.Value)).OrderBy(f => f.Key, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The full path of the file at <paramref name="relative"/> in the source, else in its base; null when neither has it.</summary>
+    public string? FindFile(string relative)
+    {
+        foreach (string root in roots)
+        {
+            string path = Path.Combine(root, relative);
+            if (File.Exists(path))
+            {
+                string real = new FileInfo(path).ResolveLinkTarget(true)?.FullName ?? path;
+                return IsInside(root, real) ? path : throw new BuildException($"{path} leads outside the source folder {root}");
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="folder"/> is one of the tree's folders, inside one or holds one.</summary>
+    public bool Overlaps(string folder)
+        => folder.Length == 0 || roots.Any(r => folder == r || IsInside(r, folder)
+            || (r + Path.DirectorySeparatorChar).StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+
+    private static string RootOf(string folder, string role)
     {
         var dir = new DirectoryInfo(Path.GetFullPath(folder));
         if (!dir.Exists)
         {
-            throw new BuildException($"the source folder {dir.FullName} does not exist");
+            throw new BuildException($"the {role} folder {dir.FullName} does not exist");
         }
 
         string root = dir.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? dir.FullName;
-        return new SourceTree(Path.TrimEndingDirectorySeparator(root));
+        return Path.TrimEndingDirectorySeparator(root);
     }
 
-    /// <summary>Whether the folder <paramref name="relative"/> exists, refusing a link there.</summary>
-    public bool HasFolder(string relative)
+    private static bool IsFolder(string root, string relative)
     {
-        var dir = new DirectoryInfo(Path.Combine(Root, relative));
+        var dir = new DirectoryInfo(Path.Combine(root, relative));
         if (dir.LinkTarget is not null)
         {
-            throw new BuildException($"{dir.FullName} is a link to a folder; links to folders are not followed");
+            throw LinkedFolder(dir);
         }
 
         return dir.Exists;
     }
 
-    /// <summary>The folders directly below <paramref name="relative"/>, in ordinal order of their names.</summary>
-    public string[] FoldersIn(string relative)
-    {
-        var dir = new DirectoryInfo(Path.Combine(Root, relative));
-        return dir.EnumerateDirectories()
-            .Select(d => d.LinkTarget is null ? d.Name : throw new BuildException($"{d.FullName} is a link to a folder; links to folders are not followed"))
-            .Order(StringComparer.Ordinal)
-            .ToArray();
-    }
+    private static BuildException LinkedFolder(DirectoryInfo dir) => new($"{dir.FullName} is a link to a folder; links to folders are not followed");
 
-    /// <summary>Every file below the folder <paramref name="relative"/>, in ordinal order of their relative paths.</summary>
-    public (string Relative, string FullPath)[] FilesUnder(string relative)
-    {
-        var found = new List<(string, string)>();
-        Walk(new DirectoryInfo(Path.Combine(Root, relative)), found);
-        return found.OrderBy(f => f.Item1, StringComparer.Ordinal).ToArray();
-    }
-
-    private void Walk(DirectoryInfo dir, List<(string, string)> found)
+    private static void Walk(string root, DirectoryInfo dir, Dictionary<string, string> found)
     {
         foreach (FileSystemInfo entry in dir.EnumerateFileSystemInfos())
         {
@@ -64,25 +102,25 @@ internal sealed class SourceTree
             {
                 if (sub.LinkTarget is not null)
                 {
-                    throw new BuildException($"{sub.FullName} is a link to a folder; links to folders are not followed");
+                    throw LinkedFolder(sub);
                 }
 
-                Walk(sub, found);
+                Walk(root, sub, found);
                 continue;
             }
 
             string real = entry.LinkTarget is null
                 ? entry.FullName
                 : entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? entry.FullName;
-            if (!IsInside(real))
+            if (!IsInside(root, real))
             {
-                throw new BuildException($"{entry.FullName} leads to {real}, outside the source folder {Root}");
+                throw new BuildException($"{entry.FullName} leads to {real}, outside the source folder {root}");
             }
 
-            found.Add((Path.GetRelativePath(Root, entry.FullName).Replace('\\', '/'), real));
+            found.TryAdd(Path.GetRelativePath(root, entry.FullName).Replace('\\', '/'), real);
         }
     }
 
-    public bool IsInside(string fullPath)
-        => Path.GetFullPath(fullPath).StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool IsInside(string root, string fullPath)
+        => Path.GetFullPath(fullPath).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

@@ -29,22 +29,27 @@ public static class DemoRoutes
     /// <summary>Request or notify after which the server drops the connection without a word.</summary>
     public const string Drop = "demo.drop";
 
-    public static JsonObject Dictionary() => new()
+    public static JsonObject Dictionary()
     {
-        [Echo] = 1,
-        [Proto] = 2,
-        [Push] = 3,
-        [Notify] = 4,
-        [Kick] = 5,
-        [Silence] = 6,
-        [Drop] = 7,
-        [Pushed] = 258,
-    };
+        var dictionary = new JsonObject
+        {
+            [Echo] = 1,
+            [Proto] = 2,
+            [Push] = 3,
+            [Notify] = 4,
+            [Kick] = 5,
+            [Silence] = 6,
+            [Drop] = 7,
+            [Pushed] = 258,
+        };
+        GameRoutes.AddTo(dictionary);
+        return dictionary;
+    }
 
     /// <summary>Descriptors of what the server sends, under one "nested" wrapper.</summary>
-    public static JsonObject ServerProtos() => new()
+    public static JsonObject ServerProtos()
     {
-        ["nested"] = new JsonObject
+        var nested = new JsonObject
         {
             ["demoproto"] = new JsonObject
             {
@@ -65,13 +70,15 @@ public static class DemoRoutes
                     ["price"] = Field("double", 2),
                 },
             },
-        },
-    };
+        };
+        GameRoutes.AddServerProtos(nested);
+        return new JsonObject { ["nested"] = nested };
+    }
 
     /// <summary>Descriptors of what clients send, under one "nested" wrapper.</summary>
-    public static JsonObject ClientProtos() => new()
+    public static JsonObject ClientProtos()
     {
-        ["nested"] = new JsonObject
+        var nested = new JsonObject
         {
             ["demoproto"] = new JsonObject
             {
@@ -82,17 +89,10 @@ public static class DemoRoutes
                     ["tags"] = Field("string", 3, "repeated"),
                 },
             },
-        },
-    };
-
-    private static JsonObject Field(string type, int id, string? rule = null)
-    {
-        var field = new JsonObject { ["type"] = type, ["id"] = id };
-        if (rule != null)
-        {
-            field["rule"] = rule;
-        }
-
-        return field;
+        };
+        GameRoutes.AddClientProtos(nested);
+        return new JsonObject { ["nested"] = nested };
     }
+
+    private static JsonObject Field(string type, int id, string? rule = null) => GameRoutes.Field(type, id, rule);
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Nodes;
 
 namespace DevServer;
 
@@ -28,6 +29,9 @@ public sealed class GameServer : IDisposable
     public int Port { get; private set; }
 
     public int SessionCount => sessions.Count;
+
+    /// <summary>The sample game's players and scores.</summary>
+    public Lobby Lobby { get; } = new();
 
     /// <summary>Data packages received from all clients since the start.</summary>
     public long DataPackagesReceived => Interlocked.Read(ref dataPackages);
@@ -75,6 +79,12 @@ public sealed class GameServer : IDisposable
             // The loop ends by the listener being closed under it.
         }
 
+        DropSessions();
+    }
+
+    /// <summary>Closes every client's connection without a word, as a lost network would, and keeps listening.</summary>
+    public void DropSessions()
+    {
         foreach (GameSession session in sessions.Values)
         {
             session.Close();
@@ -89,7 +99,24 @@ public sealed class GameServer : IDisposable
 
     internal void CountData() => Interlocked.Increment(ref dataPackages);
 
-    internal void Forget(GameSession session) => sessions.TryRemove(session.Id, out _);
+    internal void Forget(GameSession session)
+    {
+        sessions.TryRemove(session.Id, out _);
+        if (Lobby.Leave(session.Id))
+        {
+            BroadcastOnline();
+        }
+    }
+
+    /// <summary>Tells every logged-in player how many are online.</summary>
+    internal void BroadcastOnline()
+    {
+        var data = new JsonObject { ["count"] = Lobby.OnlineCount };
+        foreach (GameSession s in sessions.Values)
+        {
+            s.PushIfLoggedIn(GameRoutes.Online, data);
+        }
+    }
 
     internal void Write(string line) => (Options.Log ?? Console.WriteLine)(line);
 

@@ -18,7 +18,11 @@ internal sealed class GameSession
     private readonly Transporter transporter;
     private ServerMessageLayer? layer;
     private volatile bool silent;
+    private volatile bool loggedIn;
     private int closed;
+
+    // Pushes come from other sessions' threads; the message layer and the transporter take one message at a time.
+    private readonly Lock pushLock = new();
 
     public GameSession(GameServer server, Socket socket, int id)
     {
@@ -145,7 +149,7 @@ internal sealed class GameSession
                 Respond(messages, message, new JsonObject { ["ok"] = true });
                 string route = message.Data["route"]?.GetValue<string>() ?? DemoRoutes.Pushed;
                 JsonObject data = message.Data["data"]?.DeepClone() as JsonObject ?? new JsonObject { ["from"] = "server" };
-                Send(PackageProtocol.encode(PackageType.PKG_DATA, messages.Push(route, data)));
+                SendMessage(() => messages.Push(route, data));
                 break;
             case DemoRoutes.Notify:
                 server.Write($"session {Id}: notify {message.Route} {message.Data.ToJsonString()}");
@@ -160,9 +164,46 @@ internal sealed class GameSession
             case DemoRoutes.Drop:
                 Close();
                 break;
+            case GameRoutes.Login:
+                string name = Lobby.CleanName(message.Data["name"] is JsonValue n && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : null);
+                bool changed = server.Lobby.Enter(Id, name);
+                loggedIn = true;
+                Respond(messages, message, new JsonObject
+                {
+                    ["code"] = 200,
+                    ["name"] = name,
+                    ["best"] = server.Lobby.BestOf(name),
+                    ["online"] = server.Lobby.OnlineCount,
+                    ["board"] = server.Lobby.Board(),
+                });
+                if (changed)
+                {
+                    server.BroadcastOnline();
+                }
+
+                break;
+            case GameRoutes.Submit:
+                string player = Lobby.CleanName(message.Data["name"]?.GetValue<string>());
+                uint score = message.Data["score"] is JsonValue s ? Convert.ToUInt32(s.ToJsonString(), CultureInfo.InvariantCulture) : 0;
+                (uint rank, uint best, uint total) = server.Lobby.Submit(player, score);
+                server.Write($"session {Id}: {player} scored {score}, rank {rank} of {total}");
+                Respond(messages, message, new JsonObject { ["rank"] = rank, ["best"] = best, ["total"] = total, ["board"] = server.Lobby.Board() });
+                break;
+            case GameRoutes.Board:
+                Respond(messages, message, new JsonObject { ["board"] = server.Lobby.Board() });
+                break;
             default:
                 Respond(messages, message, new JsonObject { ["code"] = 404, ["message"] = "no such route: " + message.Route });
                 break;
+        }
+    }
+
+    /// <summary>A push to this session, when it has logged in to the game; called from other sessions' threads.</summary>
+    internal void PushIfLoggedIn(string route, JsonObject data)
+    {
+        if (loggedIn && layer is { } messages && Volatile.Read(ref closed) == 0)
+        {
+            SendMessage(() => messages.Push(route, (JsonObject)data.DeepClone()));
         }
     }
 
@@ -170,7 +211,16 @@ internal sealed class GameSession
     {
         if (request.Type == MessageType.MSG_REQUEST)
         {
-            Send(PackageProtocol.encode(PackageType.PKG_DATA, messages.Response(request.Id, request.Route, data)));
+            SendMessage(() => messages.Response(request.Id, request.Route, data));
+        }
+    }
+
+    /// <summary>Encodes and sends one message under the session's lock: pushes also come from other sessions' threads.</summary>
+    private void SendMessage(Func<byte[]> encode)
+    {
+        lock (pushLock)
+        {
+            Send(PackageProtocol.encode(PackageType.PKG_DATA, encode()));
         }
     }
 

@@ -1,4 +1,4 @@
 namespace Gale;
 
-/// <summary>Handler of a log line written on the main thread.</summary>
+/// <summary>Handler of a log line, called on the main thread.</summary>
 public delegate void LogCallback(string condition, string stackTrace, LogType type);

@@ -133,6 +133,7 @@ public sealed class Player
         try
         {
             Input.BeginFrame(Backend.PollInput());
+            Log.DeliverBackgroundLines();
             FollowScreenSize();
             Ui.ProcessInput(Input.State, Gui.IsOverWindow(Input.MousePosition));
             DispatchMouse();

@@ -6,7 +6,7 @@ using Zendra.Client;
 namespace EndToEnd.Tests.GameClient;
 
 /// <summary>A dev game server on an ephemeral loopback port and clients connected to it.</summary>
-internal sealed class DevGameServer : IDisposable
+public sealed class DevGameServer : IDisposable
 {
     public DevGameServer(Action<GameServerOptions>? configure = null)
     {

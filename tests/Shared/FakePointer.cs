@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Tests.Window;
+namespace TestSupport;
 
 /// <summary>
 /// Moves and clicks the X server's pointer, and presses its keys, through the XTest extension, as a user's mouse
