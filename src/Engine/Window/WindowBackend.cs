@@ -14,7 +14,8 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 
     // Raylib is not made to start twice in one process: after CloseWindow, a later InitWindow now and then crashes in
     // its GL set-up (seen on a loaded machine under a virtual display). So the native window, once made, lives as
-    // long as the process: disposing a backend hides it, and the next TryCreate shows it again at its new size.
+    // long as the process: disposing a backend hides it and lets go of its GL context, and the next TryCreate takes
+    // the context on its own thread and shows the window again at its new size.
     private static bool nativeWindow;
 
     private readonly WindowFont font;
@@ -60,8 +61,21 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 
         if (nativeWindow)
         {
+            if (!GlxContext.Acquire())
+            {
+                reason = "the window's GL context cannot be made current on this thread";
+                return false;
+            }
+
             Raylib.SetWindowTitle(title ?? string.Empty);
             Raylib.SetWindowSize(width, height);
+
+            // Centred again, as a new window would be: kept where the last, differently sized one stood, part of it
+            // could lie off the screen, where it neither draws nor takes the pointer.
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(
+                Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
+                Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         else
@@ -85,6 +99,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 
             Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Null);
+            GlxContext.Capture();
             nativeWindow = true;
         }
 
@@ -419,6 +434,7 @@ public sealed unsafe class WindowBackend : IRenderBackend, IClipboard
 
         disposed = true;
         Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        GlxContext.Release();
         open = false;
     }
 }

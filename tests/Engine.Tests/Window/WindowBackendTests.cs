@@ -161,4 +161,64 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Null(texture.GpuHandle);
         Directory.Delete(dir, true);
     }
+    [Fact]
+    public void A_window_let_go_on_one_thread_draws_on_the_next_at_its_new_size_and_on_the_screen()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+
+        // Each backend lives and dies on a thread of its own, as test runners and restarts make them.
+        RunOn(() =>
+        {
+            using WindowBackend? first = WindowSession.Open(output);
+            Player.Reset(Clock, first!).Step();
+        });
+
+        var png = default((int Width, int Height, byte[] Rgba));
+        (int X, int Y) position = default;
+        RunOn(() =>
+        {
+            using WindowBackend? second = WindowSession.Open(output, 800, 450);
+            Player player = Player.Reset(Clock, second!);
+            new GameObject("fill").AddComponent<Scene>().Paint = list => list.FillRect(new Rect(0, 0, 800, 450), Color.Red);
+            Clock.Advance(1.0 / 60);
+            player.Step();
+            string path = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}", "second.png");
+            second!.SaveScreenshot(path);
+            png = WindowSession.ReadPng(path);
+            System.Numerics.Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
+            position = ((int)at.X, (int)at.Y);
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        });
+
+        Assert.Equal((800, 450), (png.Width, png.Height));
+        Assert.Equal(800 * 450, WindowSession.Count(png, new Rect(0, 0, 800, 450), p => p == (255, 0, 0)));
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        Assert.InRange(position.X, 0, Raylib_cs.Raylib.GetMonitorWidth(monitor) - 800);
+        Assert.InRange(position.Y, 0, Raylib_cs.Raylib.GetMonitorHeight(monitor) - 450);
+    }
+
+    private static void RunOn(Action work)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window thread did not finish");
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+    }
 }
