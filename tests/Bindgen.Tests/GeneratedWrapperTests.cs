@@ -40,7 +40,7 @@ public sealed class GeneratedWrapperTests : IDisposable
     {
         Assert.Empty(Compiled.Value.Run.Problems);
         Assert.Equal(
-            ["AutoStaticCodeRegister.LeftOut.g.cs", "AutoStaticCodeRegister.Register.g.cs", "ExposedClassesAttribute.g.cs", "Microsoft.CodeAnalysis.EmbeddedAttribute.cs",
+            ["AutoStaticCodeRegister.LeftOut.g.cs", "AutoStaticCodeRegister.Register.g.cs",
              "Shapes_Abstract_Wrap.g.cs", "Shapes_Base_Wrap.g.cs", "Shapes_Board_Wrap.g.cs", "Shapes_Gauge_Wrap.g.cs", "Shapes_IShape_Wrap.g.cs", "Shapes_Nested_Inner_Wrap.g.cs",
              "Shapes_Point_Wrap.g.cs", "Shapes_Square_Wrap.g.cs", "Shapes_Tools_Wrap.g.cs", "System_IO_StringReader_Wrap.g.cs", "System_Text_Json_Nodes_JsonNode_Wrap.g.cs",
              "System_Text_Json_Nodes_JsonValue_Wrap.g.cs"],

@@ -1,5 +1,4 @@
 using Scripting;
-using ScriptStaticWrap;
 
 namespace Host.Tests.Bindings;
 
@@ -10,35 +9,35 @@ public sealed class WrapperTableTests
     {
         // Overloaded instance methods and a static getter.
         {
-            "WebRequest", WebRequest_Wrap.GetRegisterInfo,
+            "WebRequest", ScriptStaticWrap.WebRequest_Wrap.GetRegisterInfo,
             "Head HeadRequest Put PutRequest Get GetRequest Post PostRequest",
             "static:Instance:get"
         },
         // Methods, then the two accessors of the event, then the public fields with setters.
         {
-            "ZendraClient", Zendra_Client_ZendraClient_Wrap.GetRegisterInfo,
+            "ZendraClient", ScriptStaticWrap.Zendra_Client_ZendraClient_Wrap.GetRegisterInfo,
             "initClient connect request notify on remove disconnect Dispose ProcessEvents add_NetWorkStateChangedEvent remove_NetWorkStateChangedEvent",
             "onConnect:get/set onConnectError:get/set"
         },
         // Static methods only.
         {
-            "PackageProtocol", Zendra_Client_PackageProtocol_Wrap.GetRegisterInfo,
+            "PackageProtocol", ScriptStaticWrap.Zendra_Client_PackageProtocol_Wrap.GetRegisterInfo,
             "static:encode static:decode",
             "static:HEADER_LENGTH:get"
         },
         // Constants: static getters alone.
         {
-            "ManagerName", ManagerName_Wrap.GetRegisterInfo,
+            "ManagerName", ScriptStaticWrap.ManagerName_Wrap.GetRegisterInfo,
             "",
             "static:JS:get static:Game:get static:Timer:get static:Network:get static:Resource:get"
         },
         // Fields of an instance record and a static field.
-        { "TimerInfo", TimerInfo_Wrap.GetRegisterInfo, "", "tick:get/set stop:get/set delete:get/set target:get/set className:get/set" },
-        { "PlayerPrefsNameDefine", PlayerPrefsNameDefine_Wrap.GetRegisterInfo, "", "static:CurBundleVersion:get/set static:MinBundleVersion:get/set" },
+        { "TimerInfo", ScriptStaticWrap.TimerInfo_Wrap.GetRegisterInfo, "", "tick:get/set stop:get/set delete:get/set target:get/set className:get/set" },
+        { "PlayerPrefsNameDefine", ScriptStaticWrap.PlayerPrefsNameDefine_Wrap.GetRegisterInfo, "", "static:CurBundleVersion:get/set static:MinBundleVersion:get/set" },
         // An interface: its declared method and properties, a getter alone where it has no setter.
-        { "IMessage", IMessage_Wrap.GetRegisterInfo, "ToString", "Name:get Body:get/set Type:get/set" },
+        { "IMessage", ScriptStaticWrap.IMessage_Wrap.GetRegisterInfo, "ToString", "Name:get Body:get/set Type:get/set" },
         // A class that declares nothing of its own for scripts.
-        { "GameManager", GameManager_Wrap.GetRegisterInfo, "", "" },
+        { "GameManager", ScriptStaticWrap.GameManager_Wrap.GetRegisterInfo, "", "" },
     };
 
     [Theory]
@@ -61,7 +60,7 @@ public sealed class WrapperTableTests
     [Fact]
     public void Each_call_builds_a_new_table()
     {
-        Assert.NotSame(Util_Wrap.GetRegisterInfo(), Util_Wrap.GetRegisterInfo());
-        Assert.NotSame(Util_Wrap.GetRegisterInfo().Methods, Util_Wrap.GetRegisterInfo().Methods);
+        Assert.NotSame(ScriptStaticWrap.Util_Wrap.GetRegisterInfo(), ScriptStaticWrap.Util_Wrap.GetRegisterInfo());
+        Assert.NotSame(ScriptStaticWrap.Util_Wrap.GetRegisterInfo().Methods, ScriptStaticWrap.Util_Wrap.GetRegisterInfo().Methods);
     }
 }
