@@ -46,7 +46,7 @@ internal sealed class SceneRenderer
     private void Collect(Transform t)
     {
         GameObject go = t.GameObject;
-        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        if (!go.ActiveInHierarchy)
         {
             return;
         }

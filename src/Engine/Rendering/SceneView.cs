@@ -11,15 +11,11 @@ internal sealed class SceneView
     /// <summary>The screen in pixels.</summary>
     public Rect Screen { get; private set; }
 
-    /// <summary>The world area the screen shows (the bounding box, for a turned camera).</summary>
-    public Rect World { get; private set; }
-
     public void Set(DrawList list, Camera? camera, int width, int height)
     {
         List = list;
         Screen = new Rect(0, 0, width, height);
         WorldToScreen = camera?.WorldToScreenMatrix ?? Matrix2D.Identity;
-        World = Bounds(WorldToScreen.Inverse, Screen);
     }
 
     /// <summary>The axis-aligned box around a rectangle after a transform.</summary>

@@ -10,14 +10,13 @@ internal static class SpriteQuad
     public static void Draw(SceneView view, Sprite sprite, Matrix2D toScreen, Vector2 size, Vector2 pivot, bool flipX, bool flipY, Color tint)
     {
         // Decompose into the turn and the two axis scales; a negative area is a mirror, drawn as a flip in y.
-        float sx = MathF.Sqrt((toScreen.M11 * toScreen.M11) + (toScreen.M12 * toScreen.M12));
-        float det = toScreen.Determinant;
-        if (sx == 0f || det == 0f)
+        Vector2 scale = toScreen.Scale;
+        float sx = scale.X, sy = scale.Y;
+        if (sx == 0f || sy == 0f)
         {
             return;
         }
 
-        float sy = det / sx;
         if (sy < 0f)
         {
             sy = -sy;
@@ -44,8 +43,7 @@ internal static class SpriteQuad
             source.Height = -source.Height;
         }
 
-        float rotation = MathF.Atan2(sin, cos) * Maths.Rad2Deg;
-        view.List.Sprite(sprite.Texture, source, new Rect(at.X, at.Y, width, height), origin, rotation, tint);
+        view.List.Sprite(sprite.Texture, source, new Rect(at.X, at.Y, width, height), origin, toScreen.Rotation, tint);
     }
 
     /// <summary>Whether the turned rectangle's bounding box reaches into the screen (touching an edge does not count).</summary>

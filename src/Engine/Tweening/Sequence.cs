@@ -164,12 +164,10 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("a tween that loops for ever cannot be added to a sequence, which would never end");
         }
 
-        for (Sequence? s = this; s is not null; s = s.Parent)
+        // An open sequence is in no other (EnsureOpen), so the only sequence it could be added into is itself.
+        if (ReferenceEquals(this, tween))
         {
-            if (ReferenceEquals(s, tween))
-            {
-                throw new InvalidOperationException("a sequence cannot be added to itself");
-            }
+            throw new InvalidOperationException("a sequence cannot be added to itself");
         }
 
         tween.Parent = this;

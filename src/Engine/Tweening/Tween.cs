@@ -182,19 +182,9 @@ public abstract class Tween
 
         if (loops < 0)
         {
-            rendering = true;
-            try
-            {
-                EnsureStarted();
-                Render(CompletedLoops, false, LoopLength, 1f, false);
-                onUpdate?.Invoke();
-                IsComplete = true;
-                onComplete?.Invoke();
-            }
-            finally
-            {
-                rendering = false;
-            }
+            // A tween that loops for ever completes at the end of the loop it is in.
+            EnsureStarted();
+            RenderGuarded(CompletedLoops, false, LoopLength, 1f, silent: false, done: true);
         }
         else
         {

@@ -65,8 +65,7 @@ internal sealed class UiSystem
         for (int i = hits.Count - 1; i >= 0; i--)
         {
             Hit hit = hits[i];
-            if (hit.Area.Contains(point) && hit.Graphic is { IsActiveAndEnabled: true, RaycastTarget: true } g
-                && g.GameObject.ActiveInHierarchy)
+            if (hit.Area.Contains(point) && hit.Graphic is { IsActiveAndEnabled: true, RaycastTarget: true } g)
             {
                 return g;
             }
