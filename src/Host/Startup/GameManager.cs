@@ -88,7 +88,7 @@ public class GameManager : Manager
             facade.SendMessageCommand(Notice.EXTRACT_PROCESS, extracted);
         }
 
-        File.Move(pendingList, localList, overwrite: true);
+        ContentFile.Replace(pendingList, localList);
         facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
         StartTask(OnUpdateResource());
     }
