@@ -268,9 +268,8 @@ public class GameManager : Manager
     /// </summary>
     private static void ClearContentRoot(string root)
     {
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
-        bool holdsPersistentData = persistent == full || persistent.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        bool holdsPersistentData = RealPath.IsWithin(persistent, Path.GetFullPath(root));
         if (Directory.Exists(root) && !holdsPersistentData)
         {
             Directory.Delete(root, true);
