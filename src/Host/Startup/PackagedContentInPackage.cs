@@ -13,19 +13,30 @@ internal sealed class PackagedContentInPackage : PackagedContent
     public override IEnumerator CopyTo(string source, string destination)
     {
         LastError = null;
-
-        // Disposed also when the task is stopped while the read runs: no temporary file stays behind.
-        using var file = new DownloadFile(destination);
-        using HttpRequest request = new(source, "GET") { DownloadStream = file.Stream };
-        yield return request.Send();
-        if (!Util.CheckRequestStatus(request))
+        FileStream file = ContentFile.CreateBeside(destination, out string temp);
+        bool placed = false;
+        try
         {
-            LastError = request.Error ?? "";
-            yield break;
-        }
+            using HttpRequest request = new(source, "GET") { DownloadStream = file };
+            yield return request.Send();
+            file.Dispose();
+            if (!Util.CheckRequestStatus(request))
+            {
+                LastError = request.Error ?? "";
+                yield break;
+            }
 
-        // Packaged files are taken as they are, as they are on disk: their digest goes unchecked.
-        file.Finish();
-        file.Commit();
+            ContentFile.Replace(temp, destination);
+            placed = true;
+        }
+        finally
+        {
+            // Also when the task is stopped while the read runs: no temporary file stays behind.
+            file.Dispose();
+            if (!placed)
+            {
+                ContentFile.Discard(temp);
+            }
+        }
     }
 }
