@@ -44,7 +44,7 @@ public static class ContentBench
                 plain = System.Math.Min(plain, Time(() => PlainHashes(root, paths)));
                 scan = System.Math.Min(scan, Time(() =>
                 {
-                    if (GameManager.ScanForUpdates(serverList, root) is not { Count: 0 })
+                    if (GameManager.ScanForUpdates(serverList, new ContentRoot(root)) is not { Count: 0 })
                     {
                         throw new InvalidOperationException("every file matches, so the scan must list none");
                     }

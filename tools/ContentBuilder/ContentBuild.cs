@@ -116,8 +116,11 @@ public static class ContentBuild
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(p => p is not (ListName or OutputFolder.MarkerName))
             .Order(StringComparer.Ordinal)
-            .Select(p => p + "|" + Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(root, p)))))
+            .Select(p => p + "|" + Md5(Path.Combine(root, p)))
             .ToArray();
+
+    /// <summary>The MD5 of a file as its list line gives it: 32 lowercase hexadecimal digits.</summary>
+    internal static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
 
     /// <summary>The output may neither be nor hold nor lie inside the source folder or its base.</summary>
     private static void CheckApart(SourceTree source, string output)

@@ -34,7 +34,7 @@ internal static class OutputFolder
         }
 
         var listed = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string line in File.ReadAllText(list).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string line in ContentList.Lines(File.ReadAllText(list)))
         {
             string[] parts = line.Split('|');
             if (parts.Length < 2 || !listed.TryAdd(parts[0], parts[1]))
@@ -54,7 +54,7 @@ internal static class OutputFolder
 
         string marker = Path.Combine(output, MarkerName);
         bool marked = File.Exists(marker) && File.ReadAllText(marker) == MarkerFor(list);
-        if (!marked && listed.Any(l => !File.Exists(Path.Combine(output, l.Key)) || Md5(Path.Combine(output, l.Key)) != l.Value))
+        if (!marked && listed.Any(l => !File.Exists(Path.Combine(output, l.Key)) || ContentBuild.Md5(Path.Combine(output, l.Key)) != l.Value))
         {
             throw NotOurs(output, $"its files do not match its {ContentBuild.ListName} and it has no marker of the builder's");
         }
@@ -128,9 +128,7 @@ internal static class OutputFolder
         }
     }
 
-    private static string MarkerFor(string list) => MarkerText + Md5(list) + "\n";
-
-    private static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
+    private static string MarkerFor(string list) => MarkerText + ContentBuild.Md5(list) + "\n";
 
     private static BuildException NotOurs(string output, string why)
         => new($"the output folder {output} is left alone: {why}, so it may hold what the builder did not write");

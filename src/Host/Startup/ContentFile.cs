@@ -40,28 +40,18 @@ internal static class ContentFile
         }
     }
 
-    public static void WriteAllBytes(string destination, byte[] bytes)
-    {
-        string temp = NameBeside(destination);
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            Replace(temp, destination);
-        }
-        catch
-        {
-            Discard(temp);
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string destination, byte[] bytes) => WriteBeside(destination, temp => File.WriteAllBytes(temp, bytes));
 
     /// <summary>Copies <paramref name="source"/> over <paramref name="destination"/>, the same way.</summary>
-    public static void Copy(string source, string destination)
+    public static void Copy(string source, string destination) => WriteBeside(destination, temp => File.Copy(source, temp));
+
+    /// <summary>Has <paramref name="write"/> make the temporary file, then puts it in place; a write that fails leaves none behind.</summary>
+    private static void WriteBeside(string destination, Action<string> write)
     {
         string temp = NameBeside(destination);
         try
         {
-            File.Copy(source, temp);
+            write(temp);
             Replace(temp, destination);
         }
         catch

@@ -88,7 +88,7 @@ public class GameManager : Manager
             facade.SendMessageCommand(Notice.EXTRACT_PROCESS, extracted);
         }
 
-        File.Move(pendingList, localList, overwrite: true);
+        ContentFile.Replace(pendingList, localList);
         facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
         StartTask(OnUpdateResource());
     }
@@ -129,7 +129,7 @@ public class GameManager : Manager
             serverList = request.DownloadBuffer.Text;
         }
 
-        if (ScanForUpdates(serverList, root.Path) is not { } updates)
+        if (ScanForUpdates(serverList, root) is not { } updates)
         {
             yield break;
         }
@@ -187,10 +187,9 @@ public class GameManager : Manager
     /// The files of the server's list that are missing or differ, in list order, within this one step; null
     /// when a refused line ended the update (its "ShowError" is sent).
     /// </summary>
-    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, string rootPath)
+    internal static List<ResourceItemInfo>? ScanForUpdates(string serverList, ContentRoot root)
     {
         AppFacade facade = AppFacade.Instance;
-        var root = new ContentRoot(rootPath);
         var updates = new List<ResourceItemInfo>();
         var listing = new FolderListing();
         foreach (string line in ContentList.Lines(serverList))
@@ -209,7 +208,7 @@ public class GameManager : Manager
                 return null;
             }
 
-            FolderEntry entry = listing.FolderExists(directory) ? listing.Find(directory, Path.GetFileName(localFile)) : FolderEntry.None;
+            FolderEntry entry = listing.Find(directory, Path.GetFileName(localFile));
             if (!listing.FolderExists(directory))
             {
                 Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", directory, localFile));
@@ -268,9 +267,8 @@ public class GameManager : Manager
     /// </summary>
     private static void ClearContentRoot(string root)
     {
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
-        bool holdsPersistentData = persistent == full || persistent.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        bool holdsPersistentData = RealPath.IsWithin(persistent, Path.GetFullPath(root));
         if (Directory.Exists(root) && !holdsPersistentData)
         {
             Directory.Delete(root, true);

@@ -56,7 +56,10 @@ internal static class RealPath
         return current;
     }
 
-    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies below it (both already real).</summary>
+    /// <summary>
+    /// Whether <paramref name="path"/> is <paramref name="folder"/> or lies below it, compared as written: both are full
+    /// paths, real ones where links matter, and only the folder may end in a separator.
+    /// </summary>
     public static bool IsWithin(string path, string folder)
     {
         string trimmed = Path.TrimEndingDirectorySeparator(folder);

@@ -27,9 +27,6 @@ public sealed class Protobuf
     /// <summary>A new object decoded from <paramref name="buffer"/> under the server descriptor <paramref name="route"/>, or null without one.</summary>
     public JsonObject? decode(string route, byte[] buffer) => decoder.decode(route, buffer);
 
-    /// <summary>The same for a body that is a slice of a larger array, decoded where it lies.</summary>
-    internal JsonObject? decode(string route, ArraySegment<byte> body) => decoder.decode(route, body);
-
     /// <summary>The same for the body that fills <paramref name="buffer"/> from <paramref name="start"/> on, read in place.</summary>
     internal JsonObject? decode(string route, byte[] buffer, int start)
         => decoder.decode(route, new ArraySegment<byte>(buffer, start, buffer.Length - start));
