@@ -87,13 +87,11 @@ internal static class WrapperWriter
                 : m is IMethodSymbol { MethodKind: not (MethodKind.PropertyGet or MethodKind.PropertySet) } method ? [method] : [])
             .Cast<IMethodSymbol>();
         MethodWriter.Write(context, methods);
-        var eventCallbacks = new List<(string Name, bool IsStatic, string Callback)>();
         foreach (IEventSymbol e in members.OfType<IEventSymbol>())
         {
-            EventWriter.Write(context, e, eventCallbacks);
+            EventWriter.Write(context, e);
         }
 
-        context.Methods.AddRange(eventCallbacks);
         foreach (IPropertySymbol p in members.OfType<IPropertySymbol>())
         {
             AccessorWriter.WriteProperty(context, p);
