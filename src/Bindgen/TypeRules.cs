@@ -139,12 +139,7 @@ internal static class TypeRules
     public static string Result(ITypeSymbol type, string value)
     {
         // A character becomes a one-character string, an unsigned 64-bit integer a big integer, and a T? its
-        // value or null: the general conversion of a boxed value does each.
-        if (type.SpecialType == SpecialType.System_UInt64)
-        {
-            return "info.SetObject(" + value + ");";
-        }
-
+        // value or null: the general conversion of a boxed value, the last arm, does each.
         return ShapeOf(type) switch
         {
             ValueShape.String => "info.SetString(" + value + ");",

@@ -87,7 +87,6 @@ public sealed class WrapperGenerator : IIncrementalGenerator
                 : (int.MaxValue, 0);
         }
 
-        var leftOut = new List<(INamedTypeSymbol Class, List<(string Member, string Why)>? Members)>();
         var listed = new List<INamedTypeSymbol>();
         var generated = new List<INamedTypeSymbol>();
         var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
@@ -114,11 +113,6 @@ public sealed class WrapperGenerator : IIncrementalGenerator
                     if (HandWritten(compilation, exposed))
                     {
                         listed.Add(exposed);
-                        if (IsLibrary(compilation, exposed))
-                        {
-                            leftOut.Add((exposed, null));
-                        }
-
                         continue;
                     }
 
@@ -134,25 +128,29 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             }
         }
 
+        var leftOut = new Dictionary<INamedTypeSymbol, List<(string Member, string Why)>>(SymbolEqualityComparer.Default);
         foreach (INamedTypeSymbol exposed in generated)
         {
             ct.ThrowIfCancellationRequested();
-            string name = WrapperWriter.WrapperName(exposed);
             bool isLibrary = IsLibrary(compilation, exposed);
-            var members = new List<(string Member, string Why)>();
-            files.Add(new GeneratedFile(name + ".g.cs", WrapperWriter.Write(exposed, isLibrary, Order, diagnostics, members)));
+            (string source, List<(string Member, string Why)> members) = WrapperWriter.Write(exposed, isLibrary, Order, diagnostics);
+            files.Add(new GeneratedFile(WrapperWriter.WrapperName(exposed) + ".g.cs", source));
             if (isLibrary)
             {
-                leftOut.Add((exposed, members));
+                leftOut[exposed] = members;
             }
         }
 
         files.Add(new GeneratedFile(registrar.MetadataName + ".Register.g.cs", WriteRegistrar(registrar, listed)));
-        if (leftOut.Count > 0)
+
+        // In registration order; a library class with no wrapper generated here has one written by hand.
+        var entries = listed
+            .Where(exposed => IsLibrary(compilation, exposed))
+            .Select(exposed => (exposed, leftOut.TryGetValue(exposed, out List<(string Member, string Why)>? members) ? members : null))
+            .ToList();
+        if (entries.Count > 0)
         {
-            // In registration order, hand-written wrappers among the generated ones.
-            leftOut.Sort((a, b) => listed.IndexOf(a.Class).CompareTo(listed.IndexOf(b.Class)));
-            files.Add(new GeneratedFile(registrar.MetadataName + ".LeftOut.g.cs", WriteLeftOut(registrar, leftOut)));
+            files.Add(new GeneratedFile(registrar.MetadataName + ".LeftOut.g.cs", WriteLeftOut(registrar, entries)));
         }
 
         return Output(files, diagnostics, site, registrar);

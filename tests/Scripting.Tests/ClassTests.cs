@@ -1,19 +1,20 @@
 using Sample;
+using ScriptStaticWrap;
 
 namespace Scripting.Tests;
 
 public sealed class ClassTests
 {
-    private static readonly Type[] SampleClasses = [typeof(WidgetBase), typeof(Widget), typeof(Gadget), typeof(Probe)];
-
-    private static Type[] Loaded(ScriptEnvironment env) => SampleClasses.Where(env.IsClassLoaded).ToArray();
+    /// <summary>The member tables the environment's loaders built, in the order they ran.</summary>
+    private static List<Type> Loaded(ScriptEnvironment env)
+        => AutoStaticCodeRegister.Loaded.TryGetValue(env, out List<Type>? list) ? list : [];
 
     [Fact]
     public void No_table_is_loaded_until_a_script_needs_the_class()
     {
         using ScriptEnvironment env = Scripts.Create();
         env.Eval("var ns = clr.Sample; 1 + 1");
-        Assert.Empty(Loaded(env));
+        Assert.DoesNotContain(env.RegisteredClasses, env.IsClassLoaded);
     }
 
     [Fact]

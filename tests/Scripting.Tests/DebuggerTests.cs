@@ -43,86 +43,57 @@ public sealed class DebuggerTests
     [Fact]
     public void A_client_breaks_on_a_line_inspects_steps_and_continues()
     {
-        var loader = new MemoryLoader();
-        loader.Files["game.js"] = Game;
-        ScriptEnvironment? env = null;
-        using var created = new ManualResetEventSlim();
         using var go = new ManualResetEventSlim();
-        int result = 0;
-        Exception? failure = null;
+        using var session = new DebugSession(("game.js", Game));
 
-        // The environment lives on a thread of its own, as on the game's main thread, while the test is the client.
-        var script = new Thread(() =>
+        // The frames of the game's main thread: a tick every couple of milliseconds until the test says go.
+        Task<int> ran = session.Script.Run(() =>
         {
-            try
+            while (!go.Wait(TimeSpan.FromMilliseconds(2)))
             {
-                env = new ScriptEnvironment(loader, 0, () => 0);
-                created.Set();
-                // The frames of this "main thread": a tick every couple of milliseconds until the test says go.
-                while (!go.Wait(TimeSpan.FromMilliseconds(2)))
-                {
-                    env.Tick();
-                }
+                session.Env.Tick();
+            }
 
-                env.Tick();
-                result = env.Eval<int>("require('game').add(5)");
-            }
-            catch (Exception e)
-            {
-                failure = e;
-                created.Set();
-            }
+            session.Env.Tick();
+            return session.Env.Eval<int>("require('game').add(5)");
         });
-        script.Start();
-        Assert.True(created.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Null(failure);
 
         try
         {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, env!.DebugPort);
-            client.ReceiveTimeout = 10_000;
-            using var reader = new StreamReader(client.GetStream(), Encoding.UTF8);
-            using var writer = new StreamWriter(client.GetStream(), new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-
-            Assert.Equal("ready", reader.ReadLine());
-            writer.WriteLine("break game.js 3");
-            Assert.Equal("ok pending game.js:3", reader.ReadLine());
-            writer.WriteLine("continue");
-            Assert.Equal("error not paused", reader.ReadLine());
-            writer.WriteLine("eval 6 * 7");
-            Assert.Equal("value 42", reader.ReadLine());
+            using DebugClient client = session.Attach();
+            client.Send("break game.js 3");
+            Assert.Equal("ok pending game.js:3", client.Read());
+            client.Send("continue");
+            Assert.Equal("error not paused", client.Read());
+            client.Send("eval 6 * 7");
+            Assert.Equal("value 42", client.Read());
 
             go.Set();
-            Assert.Equal("ok break /scripts/game.js:3", reader.ReadLine());
-            Assert.Equal("paused /scripts/game.js:3:2", reader.ReadLine());
-            writer.WriteLine("eval n + 1");
-            Assert.Equal("value 6", reader.ReadLine());
-            writer.WriteLine("stack");
-            Assert.Equal("frame 0 add /scripts/game.js:3:2", reader.ReadLine());
+            Assert.Equal("ok break /scripts/game.js:3", client.Read());
+            Assert.Equal("paused /scripts/game.js:3:2", client.Read());
+            client.Send("eval n + 1");
+            Assert.Equal("value 6", client.Read());
+            client.Send("stack");
+            Assert.Equal("frame 0 add /scripts/game.js:3:2", client.Read());
             string? line;
-            while ((line = reader.ReadLine()) != "end")
+            while ((line = client.Read()) != "end")
             {
                 Assert.StartsWith("frame ", line);
             }
 
-            writer.WriteLine("step");
-            Assert.Equal("ok step", reader.ReadLine());
-            Assert.Equal("paused /scripts/game.js:4:2", reader.ReadLine());
-            writer.WriteLine("eval total");
-            Assert.Equal("value 5", reader.ReadLine());
-            writer.WriteLine("continue");
-            Assert.Equal("ok continue", reader.ReadLine());
+            client.Send("step");
+            Assert.Equal("ok step", client.Read());
+            Assert.Equal("paused /scripts/game.js:4:2", client.Read());
+            client.Send("eval total");
+            Assert.Equal("value 5", client.Read());
+            client.Send("continue");
+            Assert.Equal("ok continue", client.Read());
 
-            Assert.True(script.Join(TimeSpan.FromSeconds(10)));
-            Assert.Null(failure);
-            Assert.Equal(5, result);
+            Assert.Equal(5, Wait.For(ran, "add(5) to return"));
         }
         finally
         {
             go.Set();
-            env?.Dispose();
-            script.Join(TimeSpan.FromSeconds(10));
         }
     }
 
@@ -165,7 +136,7 @@ public sealed class DebuggerTests
         Assert.False(stopped.IsCompleted);
         client.Send("continue");
         Assert.Equal("ok continue", client.Read());
-        Assert.Equal(7, await stopped.WaitAsync(ScriptThread.Deadline));
+        Assert.Equal(7, await stopped.WaitAsync(Wait.Timeout));
     }
 
     [Fact]
@@ -184,7 +155,7 @@ public sealed class DebuggerTests
 
         client.Send("continue");
         Assert.Equal("ok continue", client.Read());
-        Assert.Equal(2, await loaded.WaitAsync(ScriptThread.Deadline));
+        Assert.Equal(2, await loaded.WaitAsync(Wait.Timeout));
     }
 
     [Fact]
@@ -213,7 +184,7 @@ public sealed class DebuggerTests
         using var session = new DebugSession(("main.js", Main));
         Task<int> started = session.Script.Run(() =>
         {
-            session.Env.WaitForDebugger(ScriptThread.Deadline);
+            session.Env.WaitForDebugger(Wait.Timeout);
             return session.Env.Eval<int>("require('main').main()");
         });
 
@@ -238,7 +209,7 @@ public sealed class DebuggerTests
         Assert.Equal("paused /scripts/main.js:3:2", client.Read());
         client.Send("continue");
         Assert.Equal("ok continue", client.Read());
-        Assert.Equal(1, await started.WaitAsync(ScriptThread.Deadline));
+        Assert.Equal(1, await started.WaitAsync(Wait.Timeout));
     }
 
     [Fact]

@@ -39,8 +39,7 @@ internal static class ConstructorWriter
             carried,
             failure,
             (m, args) => "new " + context.TypeName + "(" + string.Join(", ", args) + ")",
-            result => "return " + handle + result + ");",
-            isConstructor: true);
+            result => "return " + handle + result + ");");
         code.Close();
         code.Open("catch (global::System.Exception e)");
         code.Line(WrapperContext.HostFailure);

@@ -5,7 +5,7 @@ namespace Bindgen;
 /// <summary>Writes an event's add and remove callbacks, which scripts call as add_Name and remove_Name.</summary>
 internal static class EventWriter
 {
-    public static void Write(WrapperContext context, IEventSymbol e, List<(string, bool, string)> callbacks)
+    public static void Write(WrapperContext context, IEventSymbol e)
     {
         if (e.Type.TypeKind != TypeKind.Delegate)
         {
@@ -32,7 +32,7 @@ internal static class EventWriter
 
             context.Code.Line(target + "." + Syntax.Identifier(e.Name) + " " + op + " " + handler + ";");
             context.EndMember();
-            callbacks.Add((scriptPrefix + e.Name, e.IsStatic, callback));
+            context.Methods.Add((scriptPrefix + e.Name, e.IsStatic, callback));
         }
     }
 }

@@ -15,8 +15,7 @@ internal static class FormWriter
         List<IMethodSymbol> overloads,
         string failure,
         Func<IMethodSymbol, IReadOnlyList<string>, string> call,
-        Func<string, string>? finish,
-        bool isConstructor)
+        Func<string, string>? finish)
     {
         CodeWriter code = context.Code;
         bool isChecked = overloads.Count > 1
@@ -53,7 +52,9 @@ internal static class FormWriter
         }
 
         code.Line("info.ThrowException(" + Syntax.Literal(failure) + ");");
-        if (isConstructor)
+
+        // Only a constructor has a finish; it returns a handle, so its failure returns null.
+        if (finish is not null)
         {
             code.Line("return null;");
         }

@@ -51,8 +51,7 @@ internal static class MethodWriter
                 carried,
                 "invalid arguments to " + name,
                 (m, args) => Call(target, m, args),
-                null,
-                isConstructor: false);
+                null);
             context.EndMember();
             context.Methods.Add((name, isStatic, callback));
         }

@@ -58,9 +58,9 @@ internal static class WrapperWriter
         };
     }
 
-    /// <summary>The wrapper's source; a library class's left-out members are added to <paramref name="leftOut"/>.</summary>
-    public static string Write(
-        INamedTypeSymbol type, bool isLibrary, Func<ISymbol, (int, int)> order, List<DiagnosticInfo> diagnostics, List<(string Member, string Why)> leftOut)
+    /// <summary>The wrapper's source, and the members it leaves out of a library class with the reason for each.</summary>
+    public static (string Source, List<(string Member, string Why)> LeftOut) Write(
+        INamedTypeSymbol type, bool isLibrary, Func<ISymbol, (int, int)> order, List<DiagnosticInfo> diagnostics)
     {
         var context = new WrapperContext(type, isLibrary, order, diagnostics);
         CodeWriter code = context.Code;
@@ -87,13 +87,11 @@ internal static class WrapperWriter
                 : m is IMethodSymbol { MethodKind: not (MethodKind.PropertyGet or MethodKind.PropertySet) } method ? [method] : [])
             .Cast<IMethodSymbol>();
         MethodWriter.Write(context, methods);
-        var eventCallbacks = new List<(string Name, bool IsStatic, string Callback)>();
         foreach (IEventSymbol e in members.OfType<IEventSymbol>())
         {
-            EventWriter.Write(context, e, eventCallbacks);
+            EventWriter.Write(context, e);
         }
 
-        context.Methods.AddRange(eventCallbacks);
         foreach (IPropertySymbol p in members.OfType<IPropertySymbol>())
         {
             AccessorWriter.WriteProperty(context, p);
@@ -107,7 +105,6 @@ internal static class WrapperWriter
         MemberTableWriter.Write(context);
         code.Close();
         code.Close();
-        leftOut.AddRange(context.LeftOut);
-        return code.ToString();
+        return (code.ToString(), context.LeftOut);
     }
 }

@@ -26,8 +26,6 @@ internal sealed class ScriptThread : IDisposable
         thread.Start();
     }
 
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
-
     public Task<T> Run<T>(Func<T> body)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -52,17 +50,12 @@ internal sealed class ScriptThread : IDisposable
     });
 
     /// <summary>Runs <paramref name="body"/> on the thread and waits for it.</summary>
-    public T Now<T>(Func<T> body)
-    {
-        T result = default!;
-        Wait.For(Run(() => { result = body(); }), "the script thread's work", Deadline);
-        return result;
-    }
+    public T Now<T>(Func<T> body) => Wait.For(Run(body), "the script thread's work");
 
     public void Dispose()
     {
         work.CompleteAdding();
-        thread.Join(Deadline);
+        thread.Join(Wait.Timeout);
         work.Dispose();
     }
 }
