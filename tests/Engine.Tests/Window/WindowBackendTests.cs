@@ -161,6 +161,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Null(texture.GpuHandle);
         Directory.Delete(dir, true);
     }
+
     [Fact]
     public void A_window_let_go_on_one_thread_draws_on_the_next_at_its_new_size_and_on_the_screen()
     {
@@ -170,7 +171,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         }
 
         // Each backend lives and dies on a thread of its own, as test runners and restarts make them.
-        RunOn(() =>
+        MainStack.Run(() =>
         {
             using WindowBackend? first = WindowSession.Open(output);
             Player.Reset(Clock, first!).Step();
@@ -178,7 +179,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
 
         var png = default((int Width, int Height, byte[] Rgba));
         (int X, int Y) position = default;
-        RunOn(() =>
+        MainStack.Run(() =>
         {
             using WindowBackend? second = WindowSession.Open(output, 800, 450);
             Player player = Player.Reset(Clock, second!);
@@ -198,27 +199,5 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         Assert.InRange(position.X, 0, Raylib_cs.Raylib.GetMonitorWidth(monitor) - 800);
         Assert.InRange(position.Y, 0, Raylib_cs.Raylib.GetMonitorHeight(monitor) - 450);
-    }
-
-    private static void RunOn(Action work)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window thread did not finish");
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
     }
 }
