@@ -6,7 +6,6 @@ var ui = require('./ui');
 var palette = require('./palette');
 var assets = require('./assets');
 var consts = require('./consts');
-var TextAnchor = consts.TextAnchor;
 var Ease = consts.Ease;
 
 var MAX_HEARTS = 5;
