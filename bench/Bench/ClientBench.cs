@@ -61,7 +61,6 @@ public static class ClientBench
         Console.WriteLine($"client: notify       {Packages / notifySeconds,12:N0} packages/s (JSON body encoded each time)");
         Measure.Ratio("client: transporter / raw socket throughput", rawSeconds / clientSeconds, ">= 0.8");
         client.Dispose();
-        PackageCostBench.Run();
     }
 
     private static double TimeClient(GameServer server, Transporter transporter, byte[] package, int count)

@@ -29,6 +29,28 @@ public static class Measure
         return new Result(ns, b);
     }
 
+    /// <summary>
+    /// Rounds of every op in turn, warmed up in the first round only; each op's fastest round counts, as other work
+    /// on the machine only ever slows a round down.
+    /// </summary>
+    public static Result[] Interleaved(int rounds, int iterations, int warmup, params Action[] ops)
+    {
+        var best = new Result[ops.Length];
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int i = 0; i < ops.Length; i++)
+            {
+                Result r = Run(ops[i], iterations, round == 0 ? warmup : 0);
+                if (round == 0 || r.NanosPerOp < best[i].NanosPerOp)
+                {
+                    best[i] = r;
+                }
+            }
+        }
+
+        return best;
+    }
+
     public static void Print(string name, Result r)
         => Console.WriteLine($"{name,-48} {r.NanosPerOp,12:F1} ns/op {r.BytesPerOp,10:F1} B/op");
 

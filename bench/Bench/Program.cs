@@ -11,6 +11,7 @@ public static class Program
         ["gui"] = GuiBench.Run,
         ["script"] = ScriptBench.Run,
         ["client"] = ClientBench.Run,
+        ["packages"] = PackageCostBench.Run,
         ["codec"] = Codec.CodecBench.Run,
         ["startup"] = StartupBench.Run,
         ["tween"] = TweenBench.Run,

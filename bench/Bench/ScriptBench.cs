@@ -194,12 +194,8 @@ public static class ScriptBench
             }
         }
 
-        double scripted = double.MaxValue, host = double.MaxValue;
-        for (int round = 0; round < 9; round++)
-        {
-            scripted = System.Math.Min(scripted, Measure.Run(script, 200, warmup: round == 0 ? 50 : 0).NanosPerOp);
-            host = System.Math.Min(host, Measure.Run(Host, 200, warmup: round == 0 ? 50 : 0).NanosPerOp);
-        }
+        Measure.Result[] best = Measure.Interleaved(rounds: 9, iterations: 200, warmup: 50, script, Host);
+        (double scripted, double host) = (best[0].NanosPerOp, best[1].NanosPerOp);
 
         if (items[0].LocalPosition.X < 1)
         {

@@ -32,17 +32,7 @@ public static class SpriteBench
             Player player = Player.Reset(clock, window);
             Log.SetSinks();
             Texture2D texture = Checker(16);
-            var sprite = new Sprite(texture);
-            var random = new GameRandom(1);
-            Transform[] moving = new Transform[SpriteCount];
-            for (int i = 0; i < SpriteCount; i++)
-            {
-                var go = new GameObject("s" + i);
-                go.Transform.LocalPosition = new Vector2(random.Range(0, 1280), random.Range(0, 720));
-                go.Transform.LocalRotation = random.Range(0, 360);
-                go.AddComponent<SpriteRenderer>().Sprite = sprite;
-                moving[i] = go.Transform;
-            }
+            Transform[] moving = Scatter(new Sprite(texture));
 
             void EngineFrame()
             {
@@ -100,18 +90,26 @@ public static class SpriteBench
     {
         var clock = new ManualClock();
         Player player = Player.Reset(clock, new HeadlessBackend(1280, 720));
-        var sprite = new Sprite(Checker(16));
+        Scatter(new Sprite(Checker(16)));
+        Measure.Result r = Measure.Run(() => { clock.Advance(1.0 / 60); player.Step(); }, 300);
+        Measure.Print("sprites: engine work alone (headless, same scene)", r);
+    }
+
+    /// <summary>The scene: the sprites at places and turns drawn from one seed, so every run and backend gets the same.</summary>
+    private static Transform[] Scatter(Sprite sprite)
+    {
         var random = new GameRandom(1);
+        var placed = new Transform[SpriteCount];
         for (int i = 0; i < SpriteCount; i++)
         {
             var go = new GameObject("s" + i);
             go.Transform.LocalPosition = new Vector2(random.Range(0, 1280), random.Range(0, 720));
             go.Transform.LocalRotation = random.Range(0, 360);
             go.AddComponent<SpriteRenderer>().Sprite = sprite;
+            placed[i] = go.Transform;
         }
 
-        Measure.Result r = Measure.Run(() => { clock.Advance(1.0 / 60); player.Step(); }, 300);
-        Measure.Print("sprites: engine work alone (headless, same scene)", r);
+        return placed;
     }
 
     /// <summary>Short rounds alternate between the kinds so that drift in the machine's load hits all of them alike.</summary>

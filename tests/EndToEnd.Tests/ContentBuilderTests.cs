@@ -18,13 +18,7 @@ public sealed class ContentBuilderTests : IDisposable
     {
         Settings.Current = new Settings { ["scriptPassword"] = password, ["scriptIv"] = iv };
         AESEncryptionAlgorithm.ReloadIv();
-        Write("src/Script/main.js", "module.exports = { main: function () { console.log('主'); } };");
-        Write("src/Script/lib/util.js", "exports.x = 1;");
-        Write("src/bundles/ui/logo.png", Png);
-        Write("src/bundles/ui/text/hello.txt", "hello");
-        Write("src/bundles/common/palette.txt", "p");
-        Write("src/bundles.json", "{\"ui\": [\"common\"]}");
-        Write("src/README.md", "not content");
+        WriteSource();
     }
 
     public void Dispose()
@@ -45,6 +39,50 @@ public sealed class ContentBuilderTests : IDisposable
         string path = Path.Combine(scratch, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    private void WriteSource()
+    {
+        Write("src/Script/main.js", "module.exports = { main: function () { console.log('主'); } };");
+        Write("src/Script/lib/util.js", "exports.x = 1;");
+        Write("src/bundles/ui/logo.png", Png);
+        Write("src/bundles/ui/text/hello.txt", "hello");
+        Write("src/bundles/common/palette.txt", "p");
+        Write("src/bundles.json", "{\"ui\": [\"common\"]}");
+        Write("src/README.md", "not content");
+    }
+
+    /// <summary>Puts a fault that the builder refuses into the source.</summary>
+    private void Spoil(string fault)
+    {
+        switch (fault)
+        {
+            case "script link leaving the source":
+                Write("secret.txt", "outside");
+                File.CreateSymbolicLink(Src + "/Script/evil.js", scratch + "/secret.txt");
+                break;
+            case "folder link":
+                Directory.CreateDirectory(scratch + "/elsewhere");
+                Directory.CreateSymbolicLink(Src + "/Script/more", scratch + "/elsewhere");
+                break;
+            case "upper-case bundle":
+                Write("src/bundles/Big/x.txt", "x");
+                break;
+            case "dependency without a folder":
+                Write("src/bundles.json", "{\"ui\": [\"missing\"]}");
+                break;
+            case "bundles.json that is not JSON":
+                Write("src/bundles.json", "{");
+                break;
+            case "damaged image":
+                Write("src/bundles/ui/broken.png", Png[..30]);
+                break;
+            case "bar in a file name":
+                Write("src/Script/a|b.js", "x");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault");
+        }
     }
 
     private string[] Build() => ContentBuild.Run(Src, Out, password, TextWriter.Null);
@@ -120,7 +158,6 @@ public sealed class ContentBuilderTests : IDisposable
         { "script link leaving the source", "outside" },
         { "folder link", "link to a folder" },
         { "output inside the source", "apart from the source" },
-        { "output that is no content root", "left alone" },
         { "upper-case bundle", "lower case" },
         { "dependency without a folder", "'missing'" },
         { "bar in a file name", "a|b.js" },
@@ -135,44 +172,24 @@ public sealed class ContentBuilderTests : IDisposable
         string pw = password;
         switch (fault)
         {
-            case "script link leaving the source":
-                Write("secret.txt", "outside");
-                File.CreateSymbolicLink(Src + "/Script/evil.js", scratch + "/secret.txt");
-                break;
-            case "folder link":
-                Directory.CreateDirectory(scratch + "/elsewhere");
-                Directory.CreateSymbolicLink(Src + "/Script/more", scratch + "/elsewhere");
-                break;
             case "output inside the source":
                 output = Src + "/Script/out";
                 break;
-            case "output that is no content root":
-                Write("out/notes.txt", "mine");
-                break;
-            case "upper-case bundle":
-                Write("src/bundles/Big/x.txt", "x");
-                break;
-            case "dependency without a folder":
-                Write("src/bundles.json", "{\"ui\": [\"missing\"]}");
-                break;
-            case "bar in a file name":
-                Write("src/Script/a|b.js", "x");
-                break;
             case "short password":
                 pw = "short";
+                break;
+            default:
+                Spoil(fault);
                 break;
         }
 
         var e = Assert.Throws<BuildException>(() => ContentBuild.Run(Src, output, pw, TextWriter.Null));
         Assert.Contains(named, e.Message);
         Assert.False(File.Exists(output + "/files.txt"));
-        if (fault == "output that is no content root")
-        {
-            Assert.Equal("mine", File.ReadAllText(Out + "/notes.txt"));
-        }
     }
 
     [Theory]
+    [InlineData("a user's files and no list")]
     [InlineData("a list beside a user's files")]
     [InlineData("an earlier output with a file added")]
     [InlineData("a list that is not one")]
@@ -180,6 +197,9 @@ public sealed class ContentBuilderTests : IDisposable
     {
         switch (what)
         {
+            case "a user's files and no list":
+                Write("out/Documents/thesis.txt", "years of work");
+                break;
             case "a list beside a user's files":
                 Write("out/files.txt", "notes\n");
                 Write("out/Documents/thesis.txt", "years of work");
@@ -194,10 +214,13 @@ public sealed class ContentBuilderTests : IDisposable
                 break;
         }
 
+        string[] before = Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order().ToArray();
+
         var e = Assert.Throws<BuildException>(Build);
 
-        Assert.Contains(Path.GetFullPath(Out), e.Message);
+        Assert.Contains(Path.GetFullPath(Out) + " is left alone", e.Message);
         Assert.Equal("years of work", File.ReadAllText(Out + "/Documents/thesis.txt"));
+        Assert.Equal(before, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order());
     }
 
     [Fact]
@@ -224,26 +247,7 @@ public sealed class ContentBuilderTests : IDisposable
         Build();
         string list = File.ReadAllText(Out + "/files.txt");
         string[] before = Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order().ToArray();
-        string fix;
-        switch (fault)
-        {
-            case "upper-case bundle":
-                Write("src/bundles/Big/x.txt", "x");
-                fix = Src + "/bundles/Big";
-                break;
-            case "bundles.json that is not JSON":
-                Write("src/bundles.json", "{");
-                fix = "";
-                break;
-            case "damaged image":
-                Write("src/bundles/ui/broken.png", Png[..30]);
-                fix = Src + "/bundles/ui/broken.png";
-                break;
-            default:
-                Write("src/Script/a|b.js", "x");
-                fix = Src + "/Script/a|b.js";
-                break;
-        }
+        Spoil(fault);
 
         Assert.Throws<BuildException>(Build);
 
@@ -251,19 +255,8 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(before, Directory.GetFiles(Out, "*", SearchOption.AllDirectories).Order());
         Assert.Equal(["out", "src"], Directory.GetFileSystemEntries(scratch).Select(Path.GetFileName).Order());
 
-        if (fix.Length == 0)
-        {
-            Write("src/bundles.json", "{\"ui\": [\"common\"]}");
-        }
-        else if (Directory.Exists(fix))
-        {
-            Directory.Delete(fix, true);
-        }
-        else
-        {
-            File.Delete(fix);
-        }
-
+        Directory.Delete(Src, true);
+        WriteSource();
         Build();
         Assert.Equal(list, File.ReadAllText(Out + "/files.txt"));
     }

@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 /// path), the server's content root under "server", and the content root wherever the emulated platform puts it
 /// (Android unless a test says otherwise). The development server takes a free loopback address of its own.
 /// </summary>
-public abstract class ContentHarness : HostHarness
+public abstract class ContentHarness : EncryptedContentHarness
 {
     protected const string Error = "ShowError";
 
@@ -26,34 +26,14 @@ public abstract class ContentHarness : HostHarness
 
     protected ContentHarness()
     {
-        Settings.Current = new Settings
-        {
-            ["scriptPassword"] = Password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.StreamingAssetsPath = Packaged;
-        Application.Platform = RuntimePlatform.Android;
         Directory.CreateDirectory(ServerRoot);
         Controller.Instance.RegisterViewCommand(new FrameView(this), AllNotices);
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        AESEncryptionAlgorithm.ReloadIv();
-    }
-
-    protected string Password { get; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 12);
-
     /// <summary>Every message with the frame it arrived in.</summary>
     protected List<(string Name, int Frame)> MessageFrames { get; } = [];
 
-    protected string Packaged => Scratch + "/packaged";
-
     protected string PackagedRoot => Packaged + "/Android";
-
-    protected string ServerRoot => Scratch + "/server";
 
     protected static string Root => Define.DataPath;
 
@@ -153,20 +133,6 @@ public abstract class ContentHarness : HostHarness
     }
 
     protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    protected static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
-
-    protected static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            WriteFile(Path.Combine(to, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
-        }
-    }
 
     protected static (string, object?) M(string name, object? body) => (name, body);
 

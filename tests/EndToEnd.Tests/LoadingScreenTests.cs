@@ -18,7 +18,7 @@ public sealed class LoadingScreenTests : HostHarness
     [MemberData(nameof(Elements))]
     public void The_loading_screen_is_laid_out_again_when_the_window_changes_size(string name, Rect wide, Rect small)
     {
-        Settings.Current = new Settings { ["versionHost"] = "127.0.0.254" }; // nothing answers: start-up stays on the screen
+        PointSettingsAtNoServer(); // start-up stays on the screen
         var screen = (HeadlessBackend)Player.Backend;
         Player.LoadScene(Game.FirstScene.Build);
         Frames(1);

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Text;
 using ContentBuilder;
 using Gale;
 
@@ -9,28 +9,15 @@ namespace EndToEnd.Tests;
 /// packaged assets path, an empty device folder, and the server's content (the sources' server variant built over
 /// them) for the content server to hand out; built with a password and an IV of the test's own.
 /// </summary>
-public abstract class SampleContent : HostHarness
+public abstract class SampleContent : EncryptedContentHarness
 {
     public static readonly string ContentSource = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
 
-    private readonly string password = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 12);
-
     protected SampleContent()
     {
-        Settings.Current = new Settings
-        {
-            ["scriptPassword"] = password,
-            ["scriptIv"] = RandomNumberGenerator.GetHexString(32, lowercase: true),
-        };
-        AESEncryptionAlgorithm.ReloadIv();
-        Application.Platform = RuntimePlatform.Android;
-        Application.StreamingAssetsPath = Scratch + "/packaged";
         Application.PersistentDataPath = Scratch + "/device";
-        ContentBuild.Run(ContentSource, Scratch + "/packaged/Android", password, TextWriter.Null);
+        ContentBuild.Run(ContentSource, Packaged + "/Android", Password, TextWriter.Null);
     }
-
-    /// <summary>The content root the content server hands out, once <see cref="BuildServerContent"/> has run.</summary>
-    protected string ServerRoot => Scratch + "/server";
 
     /// <summary>
     /// Builds the server's content: the sources' server variant over the packaged sources, with the files of
@@ -42,30 +29,13 @@ public abstract class SampleContent : HostHarness
         if (changes is not null)
         {
             variant = Scratch + "/variant";
-            foreach (string file in Directory.GetFiles(ContentSource + "/server", "*", SearchOption.AllDirectories))
-            {
-                Copy(file, Path.Combine(variant, Path.GetRelativePath(ContentSource + "/server", file)));
-            }
-
+            CopyFolder(ContentSource + "/server", variant);
             foreach ((string path, string text) in changes)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(variant, path))!);
-                File.WriteAllText(Path.Combine(variant, path), text);
+                WriteFile(Path.Combine(variant, path), Encoding.UTF8.GetBytes(text));
             }
         }
 
-        ContentBuild.Run(variant, ServerRoot, password, TextWriter.Null, ContentSource);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        AESEncryptionAlgorithm.ReloadIv();
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(from, to, overwrite: true);
+        ContentBuild.Run(variant, ServerRoot, Password, TextWriter.Null, ContentSource);
     }
 }

@@ -21,6 +21,18 @@ internal static class WindowSession
         return window;
     }
 
+    /// <summary>
+    /// Saves what the window shows as <paramref name="name"/> in <paramref name="folder"/> and returns its pixels;
+    /// with <paramref name="output"/>, the test's output names the file.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) Screenshot(WindowBackend window, string folder, string name, ITestOutputHelper? output = null)
+    {
+        string path = Path.Combine(folder, name);
+        window.SaveScreenshot(path);
+        output?.WriteLine("screenshot " + path);
+        return ReadPng(path);
+    }
+
     /// <summary>The RGBA pixels of a PNG file.</summary>
     public static (int Width, int Height, byte[] Rgba) ReadPng(string path)
     {

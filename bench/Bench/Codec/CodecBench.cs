@@ -34,7 +34,7 @@ public static class CodecBench
         // A long warm-up: on a busy machine the optimised code of the tiered JIT arrives late, and a short one
         // would time the first-tier code of one side against the optimised code of the other. Then rounds of all
         // of them in turn, each op's best round counting: other work on the machine only ever slows a round down.
-        Measure.Result[] results = Interleaved(
+        Measure.Result[] results = Measure.Interleaved(
             rounds: 7,
             iterations: 100_000,
             warmup: 200_000,
@@ -71,24 +71,6 @@ public static class CodecBench
             "codec: same, encoding parsed text",
             (encodeParsed.NanosPerOp + decode.NanosPerOp) / (googleEncode.NanosPerOp + googleDecode.NanosPerOp),
             "reported");
-    }
-
-    private static Measure.Result[] Interleaved(int rounds, int iterations, int warmup, params Action[] ops)
-    {
-        var best = new Measure.Result[ops.Length];
-        for (int round = 0; round < rounds; round++)
-        {
-            for (int i = 0; i < ops.Length; i++)
-            {
-                Measure.Result r = Measure.Run(ops[i], iterations, round == 0 ? warmup : 0);
-                if (round == 0 || r.NanosPerOp < best[i].NanosPerOp)
-                {
-                    best[i] = r;
-                }
-            }
-        }
-
-        return best;
     }
 
     private static void Check(string what, byte[] expected, byte[] actual)

@@ -10,7 +10,8 @@ namespace Fuzz;
 /// </summary>
 internal static class CodecInputs
 {
-    private static readonly JsonObject ServerSet = Fixtures.Unwrapped(Fixtures.ServerProtos());
+    /// <summary>The server's descriptors, by message name.</summary>
+    public static readonly JsonObject ServerSet = Fixtures.Unwrapped(Fixtures.ServerProtos());
 
     /// <summary>An encoder over the server's descriptors, which makes what the server would send.</summary>
     public static readonly Zendra.Protobuf.Protobuf ServerSide = new(ServerSet, ServerSet);

@@ -11,6 +11,8 @@ namespace Fuzz;
 /// </summary>
 internal static class MessageTarget
 {
+    private static readonly Dictionary<int, string> RouteOfCode = Fixtures.Dictionary().ToDictionary(e => e.Value!.GetValue<int>(), e => e.Key);
+
     public static FuzzTarget Create() => new("message", MessageInputs.Message, Run, static e => e is FormatException or ProtobufException);
 
     private static string RouteOf(uint id) => id % 2 == 0 ? "demo.proto" : "demo.echo";
@@ -45,7 +47,7 @@ internal static class MessageTarget
                 expected = Encoding.UTF8.GetString(input, 2, input[1]);
                 break;
             case MessageType.MSG_PUSH:
-                expected = Fixtures.Dictionary().First(e => e.Value!.GetValue<int>() == ((input[1] << 8) | input[2])).Key;
+                expected = RouteOfCode[(input[1] << 8) | input[2]];
                 break;
             default:
                 throw new Mismatch($"a message of type {message.type} came out");
@@ -58,7 +60,7 @@ internal static class MessageTarget
 
         Checks.Text(message.data, "the data of a message");
         string key = layer.normalizeRoute(message.route);
-        if (Fixtures.Unwrapped(Fixtures.ServerProtos()).ContainsKey(key))
+        if (CodecInputs.ServerSet.ContainsKey(key))
         {
             Checks.RoundTrip(CodecInputs.ServerSide, key, message.data);
         }

@@ -6,7 +6,6 @@ var ui = require('./ui');
 var palette = require('./palette');
 var assets = require('./assets');
 var consts = require('./consts');
-var TextAnchor = consts.TextAnchor;
 var Ease = consts.Ease;
 
 var MAX_HEARTS = 5;
@@ -41,7 +40,7 @@ function Hud(actions) {
     this.banner = ui.label(root, 'Banner', 240, 250, 800, 120, '', 80, 'gold');
     ui.centred(this.banner.GameObject, 640, 310, 800, 120);
     this.floaters = ui.node(root, 'Floaters');
-    ui.at(this.floaters, 0, 0, 1280, 720);
+    ui.at(this.floaters, 0, 0, ui.DESIGN_WIDTH, ui.DESIGN_HEIGHT);
 
     var menu = ui.screen('PauseMenu', 30, palette.color('ink', 0.6));
     this.menu = menu;
@@ -117,8 +116,8 @@ Hud.prototype.flashRed = function () {
 // A "+10" rising from the screen point (x, y).
 Hud.prototype.rise = function (text, colour, screenX, screenY) {
     var s = ui.fitScale();
-    var x = (screenX - G.Screen.Width / 2) / s + 640;
-    var y = (screenY - G.Screen.Height / 2) / s + 360;
+    var x = (screenX - G.Screen.Width / 2) / s + ui.DESIGN_WIDTH / 2;
+    var y = (screenY - G.Screen.Height / 2) / s + ui.DESIGN_HEIGHT / 2;
     var label = ui.label(this.floaters, 'Floater', 0, 0, 160, 44, '<b>' + text + '</b>', 32, colour);
     ui.centred(label.GameObject, x, y - 30, 160, 44);
     var rt = ui.rectOf(label.GameObject);

@@ -34,10 +34,6 @@ ConnectionLost.prototype.hide = function () {
     this.screen.go.SetActive(false);
 };
 
-ConnectionLost.prototype.isShown = function () {
-    return this.screen.go.ActiveSelf;
-};
-
 ConnectionLost.prototype.setTrying = function (trying) {
     this.button.button.Interactable = !trying;
     ui.setCaption(this.button, trying ? '正在重新连接...' : '重新连接');

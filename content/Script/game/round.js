@@ -253,9 +253,7 @@ Round.prototype.squash = function () {
 
 Round.prototype.shake = function () {
     var eye = world.camera().Transform;
-    var home = new G.Vector3(world.FIELD_WIDTH / 2, world.FIELD_HEIGHT / 2, 0);
-    TW.Tweens.Kill(eye);
-    eye.Position = home;
+    var home = world.resetCamera();
     var seq = TW.Tweens.Sequence();
     [[14, -8], [-12, 6], [8, 4], [-5, -3]].forEach(function (o) {
         seq.Append(TW.TransformTweens.MoveTo(eye, new G.Vector3(home.X + o[0], home.Y + o[1], 0), 0.04));
@@ -325,8 +323,7 @@ Round.prototype.dispose = function () {
     this.items = [];
     G.EngineObject.Destroy(this.basket);
     G.EngineObject.Destroy(this.controller);
-    TW.Tweens.Kill(world.camera().Transform);
-    world.camera().Transform.Position = new G.Vector3(world.FIELD_WIDTH / 2, world.FIELD_HEIGHT / 2, 0);
+    world.resetCamera();
 };
 
 module.exports = { Round: Round };

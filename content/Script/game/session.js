@@ -23,7 +23,6 @@ function Session(config) {
     this.timeout = config.requestTimeout;
     this.client = null;
     this.state = 'offline'; // offline, connecting, ready
-    this.wasReady = false;
     this.waiting = [];
     this.handlers = {};
 }
@@ -58,7 +57,6 @@ Session.prototype.connect = function () {
         client.connect(json({ game: 'vudo' }), function () {
             if (client === self.client) {
                 self.state = 'ready';
-                self.wasReady = true;
                 self.emit('ready');
             }
         });

@@ -2,6 +2,7 @@
 // camera that keeps the 1280 x 720 play field in view whatever the window's shape. World units are the field's
 // pixels, y pointing down; the grass begins at GROUND.
 var G = clr.Gale;
+var TW = clr.Gale.Tweening;
 var assets = require('./assets');
 var palette = require('./palette');
 
@@ -24,6 +25,15 @@ function fitCamera() {
     var w = Math.max(1, G.Screen.Width);
     var h = Math.max(1, G.Screen.Height);
     camera.OrthographicSize = Math.max(FIELD_HEIGHT / 2, (FIELD_WIDTH / 2) * h / w);
+}
+
+// Stops whatever moves the camera and puts it back over the middle of the field; returns that point.
+function resetCamera() {
+    var eye = camera.Transform;
+    var home = new G.Vector3(FIELD_WIDTH / 2, FIELD_HEIGHT / 2, 0);
+    TW.Tweens.Kill(eye);
+    eye.Position = home;
+    return home;
 }
 
 // A backdrop picture centred on (x, y), stretched by the scales, drawn in `order`.
@@ -70,9 +80,8 @@ function cells() {
 }
 
 function build() {
-    var eye = new G.GameObject('Camera');
-    eye.Transform.Position = new G.Vector3(FIELD_WIDTH / 2, FIELD_HEIGHT / 2, 0);
-    camera = eye.AddComponent(G.Camera);
+    camera = new G.GameObject('Camera').AddComponent(G.Camera);
+    resetCamera();
     camera.BackgroundColor = palette.color('sky');
     fitCamera();
     G.Screen.add_SizeChanged(fitCamera);
@@ -102,4 +111,5 @@ module.exports = {
     GROUND: GROUND,
     build: build,
     camera: function () { return camera; },
+    resetCamera: resetCamera,
 };

@@ -25,13 +25,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : SampleGame(round
 
     private static bool Sky((byte R, byte G, byte B) p) => p.B > 200 && p.B > p.R + 40;
 
-    private (int Width, int Height, byte[] Rgba) Shot(string name)
-    {
-        string path = Path.Combine(Scratch, name);
-        window.SaveScreenshot(path);
-        output.WriteLine("screenshot " + path);
-        return WindowSession.ReadPng(path);
-    }
+    private (int Width, int Height, byte[] Rgba) Shot(string name) => WindowSession.Screenshot(window, Scratch, name, output);
 
     /// <summary>Moves the real pointer to a point of the window and waits until the game sees it there.</summary>
     private void Point(Vector2 at)

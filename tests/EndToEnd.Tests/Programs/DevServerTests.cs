@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using DevServer;
 
 namespace EndToEnd.Tests.Programs;
@@ -48,7 +47,8 @@ public sealed class DevServerTests
     [Fact]
     public async Task A_taken_game_port_ends_the_program_with_one_line_naming_the_address()
     {
-        using Socket taken = Listen(out int port);
+        using var taken = new ListeningPort();
+        int port = taken.Port;
 
         ProgramResult run = await ProgramRun.RunAsync("DevServer", ["--game-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
@@ -62,21 +62,13 @@ public sealed class DevServerTests
     [Fact]
     public async Task A_taken_http_port_is_refused_naming_the_address()
     {
-        using Socket taken = Listen(out int port);
+        using var taken = new ListeningPort();
+        int port = taken.Port;
 
         IOException e = await Assert.ThrowsAsync<IOException>(() => HttpDevServer.StartAsync(IPAddress.Loopback, port));
 
         Assert.Equal(
             $"the version service cannot listen on 127.0.0.1:{port}: another program already listens there (stop it: the game asks for the version on this port)",
             e.Message);
-    }
-
-    private static Socket Listen(out int port)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        socket.Listen(1);
-        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        return socket;
     }
 }

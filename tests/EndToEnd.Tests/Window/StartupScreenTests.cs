@@ -12,14 +12,6 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
 
     private static bool White((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
-    private (int Width, int Height, byte[] Rgba) Screenshot(WindowBackend window, string name)
-    {
-        string path = Path.Combine(Scratch, name);
-        window.SaveScreenshot(path);
-        output.WriteLine("screenshot " + path);
-        return WindowSession.ReadPng(path);
-    }
-
     private static Rect TextRect(Player player, Func<string, bool> match)
         => player.DrawList.Commands.First(c => c.Kind == DrawKind.Text && c.Text is { } t && match(t)).Rect;
 
@@ -38,7 +30,7 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
         RunUntil(() => Messages.Received.Any(m => m.Name == Notice.SHOW_ERROR));
         Frames(1);
 
-        var png = Screenshot(window, "gate-failed.png");
+        var png = WindowSession.Screenshot(window, Scratch, "gate-failed.png", output);
         Rect line = TextRect(player, t => t.StartsWith("请求版本数据失败:", StringComparison.Ordinal));
         Assert.True(WindowSession.Count(png, line, Red) > 300, "the failure line is red");
         Assert.Equal(0, WindowSession.Count(png, line, White));
@@ -56,7 +48,7 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
         Player player = Player.Reset(Clock, window);
         GUIConsole console = new GameObject("GuiConsole").AddComponent<GUIConsole>();
         Frames(1);
-        var closed = Screenshot(window, "fps.png");
+        var closed = WindowSession.Screenshot(window, Scratch, "fps.png", output);
         Assert.True(WindowSession.Count(closed, TextRect(player, t => t.StartsWith("FPS:", StringComparison.Ordinal)), White) > 30, "the frame rate shows");
 
         Gale.Log.Error("红色错误 error line");
@@ -64,7 +56,7 @@ public sealed class StartupScreenTests(ITestOutputHelper output) : HostHarness
         Util.OpenConsole();
         Frames(3);
 
-        var png = Screenshot(window, "console.png");
+        var png = WindowSession.Screenshot(window, Scratch, "console.png", output);
         Assert.True(WindowSession.Count(png, TextRect(player, t => t == "红色错误 error line"), Red) > 200, "the error line is red");
         Assert.True(WindowSession.Count(png, TextRect(player, t => t == "黄色警告 warning line"), Yellow) > 200, "the warning line is yellow");
         Assert.True(console.visible);

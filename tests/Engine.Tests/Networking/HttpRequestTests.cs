@@ -247,7 +247,7 @@ public sealed class HttpRequestTests : EngineFixture
     [Fact]
     public void Stopping_a_task_while_it_waits_disposes_its_request_which_aborts_the_transfer()
     {
-        using var server = new LoopbackHttpServer(_ => new TaskCompletionSource<LoopbackHttpServer.Response>().Task);
+        using var server = new LoopbackHttpServer(_ => HostileAnswers.Silent());
         HttpRequest? request = null;
         bool resumed = false;
 

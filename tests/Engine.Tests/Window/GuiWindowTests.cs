@@ -45,9 +45,7 @@ public sealed class GuiWindowTests(ITestOutputHelper output) : EngineFixture
         }
 
         string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
-        string path = Path.Combine(dir, "console.png");
-        window.SaveScreenshot(path);
-        var png = WindowSession.ReadPng(path);
+        var png = WindowSession.Screenshot(window, dir, "console.png", output);
         Rect Line(string text) => player.DrawList.Commands.Single(c => c.Kind == DrawKind.Text && c.Text == text).Rect;
 
         static bool Red((byte R, byte G, byte B) p) => p.R > 150 && p.G < 90 && p.B < 90;
@@ -55,7 +53,7 @@ public sealed class GuiWindowTests(ITestOutputHelper output) : EngineFixture
         static bool White((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
         Rect red = Line("红色错误 error"), yellow = Line("黄色警告 warning"), title = Line("控制台");
-        output.WriteLine($"red line {red}, yellow line {yellow}, screenshot {path}");
+        output.WriteLine($"red line {red}, yellow line {yellow}");
         Assert.True(WindowSession.Count(png, red, Red) > 200, "the first line is red");
         Assert.Equal(0, WindowSession.Count(png, red, Yellow));
         Assert.True(WindowSession.Count(png, yellow, Yellow) > 200, "the second line is yellow");

@@ -92,8 +92,7 @@ public sealed class SceneWindowTests(ITestOutputHelper output) : EngineFixture
         {
             Clock.Advance(1.0 / 60);
             player.Step();
-            window.SaveScreenshot(Path.Combine(dir, name));
-            return WindowSession.ReadPng(Path.Combine(dir, name));
+            return WindowSession.Screenshot(window, dir, name);
         }
 
         var first = Shot("first.png");

@@ -40,13 +40,7 @@ public sealed class UiWindowTests(ITestOutputHelper output) : EngineFixture
         return go.AddComponent<T>();
     }
 
-    private (int Width, int Height, byte[] Rgba) Shot(WindowBackend window)
-    {
-        string path = Path.Combine(dir, $"{shots++}.png");
-        window.SaveScreenshot(path);
-        output.WriteLine("screenshot " + path);
-        return WindowSession.ReadPng(path);
-    }
+    private (int Width, int Height, byte[] Rgba) Shot(WindowBackend window) => WindowSession.Screenshot(window, dir, $"{shots++}.png", output);
 
     /// <summary>The window with a fresh player and an empty canvas; null (the test returns) without a display.</summary>
     private WindowBackend? Open(out Canvas canvas)

@@ -34,10 +34,8 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         };
         Clock.Advance(1.0 / 60);
         player.Step();
-        string path = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}", "label.png");
-        window.SaveScreenshot(path);
-
-        var png = WindowSession.ReadPng(path);
+        string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+        var png = WindowSession.Screenshot(window, dir, "label.png");
         Assert.Equal((640, 360), (png.Width, png.Height));
 
         // Eight ideographs at 32 px are about 256 px wide; a fallback font would draw eight narrow '?' instead.
@@ -50,7 +48,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Equal(0, WindowSession.Count(png, new Rect(30, 0, at.Width + 20, at.Y), Ink));
         Assert.Equal(0, WindowSession.Count(png, new Rect(30, at.YMax, at.Width + 20, 60), Ink));
         Assert.Equal((255, 0, 0), WindowSession.Pixel(png, 425, 225));
-        Directory.Delete(Path.GetDirectoryName(path)!, true);
+        Directory.Delete(dir, true);
     }
 
     [Fact]
@@ -81,9 +79,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         {
             Clock.Advance(1.0 / 60);
             player.Step();
-            string path = Path.Combine(dir, $"{shots++}.png");
-            window.SaveScreenshot(path);
-            return WindowSession.ReadPng(path);
+            return WindowSession.Screenshot(window, dir, $"{shots++}.png");
         }
 
         // Lines of ideographs not drawn before: the atlas is laid out again, larger (28 new glyphs), takes a
@@ -147,8 +143,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Same(handle, texture.GpuHandle); // uploaded once
 
         string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
-        window.SaveScreenshot(Path.Combine(dir, "shot.png"));
-        var png = WindowSession.ReadPng(Path.Combine(dir, "shot.png"));
+        var png = WindowSession.Screenshot(window, dir, "shot.png");
         Assert.Equal(60 * 60, WindowSession.Count(png, new Rect(300, 50, 60, 60), p => p == (0, 0, 255)));
         static bool White((byte R, byte G, byte B) p) => p == (255, 255, 255);
         Assert.Equal(40 * 50, WindowSession.Count(png, new Rect(0, 150, 640, 210), White));
@@ -161,6 +156,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         Assert.Null(texture.GpuHandle);
         Directory.Delete(dir, true);
     }
+
     [Fact]
     public void A_window_let_go_on_one_thread_draws_on_the_next_at_its_new_size_and_on_the_screen()
     {
@@ -170,7 +166,7 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         }
 
         // Each backend lives and dies on a thread of its own, as test runners and restarts make them.
-        RunOn(() =>
+        MainStack.Run(() =>
         {
             using WindowBackend? first = WindowSession.Open(output);
             Player.Reset(Clock, first!).Step();
@@ -178,19 +174,18 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
 
         var png = default((int Width, int Height, byte[] Rgba));
         (int X, int Y) position = default;
-        RunOn(() =>
+        MainStack.Run(() =>
         {
             using WindowBackend? second = WindowSession.Open(output, 800, 450);
             Player player = Player.Reset(Clock, second!);
             new GameObject("fill").AddComponent<Scene>().Paint = list => list.FillRect(new Rect(0, 0, 800, 450), Color.Red);
             Clock.Advance(1.0 / 60);
             player.Step();
-            string path = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}", "second.png");
-            second!.SaveScreenshot(path);
-            png = WindowSession.ReadPng(path);
+            string dir = Path.Combine(Path.GetTempPath(), $"engine-window-{Guid.NewGuid():N}");
+            png = WindowSession.Screenshot(second!, dir, "second.png");
             System.Numerics.Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
             position = ((int)at.X, (int)at.Y);
-            Directory.Delete(Path.GetDirectoryName(path)!, true);
+            Directory.Delete(dir, true);
         });
 
         Assert.Equal((800, 450), (png.Width, png.Height));
@@ -198,27 +193,5 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : EngineFixture
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         Assert.InRange(position.X, 0, Raylib_cs.Raylib.GetMonitorWidth(monitor) - 800);
         Assert.InRange(position.Y, 0, Raylib_cs.Raylib.GetMonitorHeight(monitor) - 450);
-    }
-
-    private static void RunOn(Action work)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window thread did not finish");
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -63,9 +62,7 @@ public sealed class ClientApiTests
     [Fact]
     public void A_script_builds_a_client_connects_shakes_hands_and_gets_its_response()
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
+        using var listener = new ListeningPort();
         using var script = new ClientScript();
         script.Eval("""
             var c = new C.ZendraClient(1, 'not read');
@@ -73,7 +70,7 @@ public sealed class ClientApiTests
             c.onConnect = function () { log.push('connect'); };
             c.add_NetWorkStateChangedEvent(function (s) { log.push('state ' + s); });
             """);
-        script.Eval($"c.initClient('127.0.0.1', {((IPEndPoint)listener.LocalEndPoint!).Port});");
+        script.Eval($"c.initClient('127.0.0.1', {listener.Port});");
         using Socket server = listener.Accept();
         server.ReceiveTimeout = 5000;
         script.PumpUntil("log.indexOf('state 2') >= 0");

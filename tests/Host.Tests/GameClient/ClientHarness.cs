@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -29,15 +28,13 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>A client whose TCP connect has been processed by the pump (state CONNECTED).</summary>
     public static ClientHarness Connect(ClientOptions? options = null)
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
+        using var listener = new ListeningPort();
         var client = new ZendraClient(options ?? new ClientOptions());
         var states = new List<NetWorkState>();
         client.NetWorkStateChangedEvent += states.Add;
         bool connected = false;
         client.onConnect = () => connected = true;
-        client.initClient("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port);
+        client.initClient("127.0.0.1", listener.Port);
         Socket server = listener.Accept();
         Wait.Until(() => connected, "the connect to be processed", client.ProcessEvents);
 

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Zendra.Client;
@@ -11,13 +10,13 @@ public class ClientStateTests
     [Fact]
     public void A_connect_done_before_the_first_pump_shows_CONNECTING_and_runs_onConnect_then_CONNECTED()
     {
-        using var listener = Listen();
+        using var listener = new ListeningPort(8);
         var client = new ZendraClient();
         var states = new List<NetWorkState>();
         var order = new List<string>();
         client.NetWorkStateChangedEvent += s => { states.Add(s); order.Add("state " + s); };
         client.onConnect = () => order.Add("onConnect");
-        client.initClient("127.0.0.1", Port(listener));
+        client.initClient("127.0.0.1", listener.Port);
         Wait.Until(() => Queued(client) >= 2, "the connect completion");
 
         client.ProcessEvents();
@@ -93,16 +92,14 @@ public class ClientStateTests
     public void Disconnect_while_the_connect_is_pending_queues_only_the_two_state_changes()
     {
         // A listener whose backlog is full leaves further connects pending.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
+        using var listener = new ListeningPort();
         var fillers = new List<Socket>();
         for (int i = 0; i < 4; i++)
         {
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
             try
             {
-                filler.Connect(listener.LocalEndPoint!);
+                filler.Connect(listener.EndPoint);
             }
             catch (SocketException)
             {
@@ -129,7 +126,7 @@ public class ClientStateTests
             }
         });
         inConnect.Value = true;
-        client.initClient("127.0.0.1", Port(listener));
+        client.initClient("127.0.0.1", listener.Port);
         inConnect.Value = false;
         client.disconnect();
 
@@ -189,16 +186,6 @@ public class ClientStateTests
         Assert.Equal([NetWorkState.ERROR, NetWorkState.ERROR], states);
         Assert.Equal(1, client.DisposeRuns);
     }
-
-    private static Socket Listen()
-    {
-        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(8);
-        return listener;
-    }
-
-    private static int Port(Socket listener) => ((IPEndPoint)listener.LocalEndPoint!).Port;
 
     private static int Queued(ZendraClient client)
     {

@@ -75,10 +75,8 @@ public class ConnectionEndTests
     [Fact]
     public void A_second_initClient_while_the_first_connect_is_pending_is_refused()
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        using var listener = new ListeningPort();
+        int port = listener.Port;
         var client = new ZendraClient(new ClientOptions());
         client.initClient("127.0.0.1", port);
 

@@ -5,10 +5,14 @@ namespace Host.Tests.GameClient;
 /// <summary>The heartbeat's ticks, driven by hand on a controlled clock.</summary>
 public class HeartbeatTests
 {
-    private static (ClientHarness Harness, HeartBeatService HeartBeat, Func<long, long> Set) Working(int seconds, ClientOptions? options = null)
+    private static (ClientHarness Harness, HeartBeatService HeartBeat, Func<long, long> Set) Working(int seconds)
+        => Working("""{"code":200,"sys":{"heartbeat":""" + seconds + "}}");
+
+    private static (ClientHarness Harness, HeartBeatService HeartBeat, Func<long, long> Set) Working(string handshake, ClientOptions? options = null)
     {
-        ClientHarness harness = ClientHarness.Working("""{"code":200,"sys":{"heartbeat":""" + seconds + "}}", options);
+        ClientHarness harness = ClientHarness.Working(handshake, options);
         HeartBeatService heartBeat = harness.Client.Protocol!.HeartBeat!;
+        Assert.True(heartBeat.Running);
 
         // The timer may tick on its own, but not before a period has passed: the ticks below come first.
         heartBeat.stop();
@@ -93,25 +97,21 @@ public class HeartbeatTests
     [InlineData("""{"code":200,"sys":{}}""")]
     public void Without_a_period_of_a_second_or_more_the_silence_floor_watches_and_nothing_is_sent(string response)
     {
-        var options = new ClientOptions { SilenceFloor = TimeSpan.FromSeconds(5) };
-        using ClientHarness harness = ClientHarness.Working(response, options);
-        HeartBeatService heartBeat = harness.Client.Protocol!.HeartBeat!;
-        Assert.True(heartBeat.Running);
-        Assert.Equal(5000, heartBeat.Period);
-        heartBeat.stop();
-        long now = 1_000_000;
-        heartBeat.clock = () => now;
-        heartBeat.resetTimeout();
+        (ClientHarness harness, HeartBeatService heartBeat, Func<long, long> set) = Working(response, new ClientOptions { SilenceFloor = TimeSpan.FromSeconds(5) });
+        using (harness)
+        {
+            Assert.Equal(5000, heartBeat.Period);
 
-        now = 1_010_000;
-        heartBeat.sendHeartBeat(null, EventArgs.Empty);
-        harness.Client.notify("n", new());
-        Assert.Equal(PackageType.PKG_DATA, (PackageType)harness.ReadPackage()[0]);   // no heartbeat went out before it
+            set(1_010_000);
+            heartBeat.sendHeartBeat(null, EventArgs.Empty);
+            harness.Client.notify("n", new());
+            Assert.Equal(PackageType.PKG_DATA, (PackageType)harness.ReadPackage()[0]);   // no heartbeat went out before it
 
-        now = 1_010_001;
-        heartBeat.sendHeartBeat(null, EventArgs.Empty);
-        harness.Client.ProcessEvents();
-        Assert.Equal(NetWorkState.DISCONNECTED, harness.States[^1]);
+            set(1_010_001);
+            heartBeat.sendHeartBeat(null, EventArgs.Empty);
+            harness.Client.ProcessEvents();
+            Assert.Equal(NetWorkState.DISCONNECTED, harness.States[^1]);
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 
 namespace Host.Tests.GameClient;
@@ -20,11 +19,9 @@ internal sealed class Loopback : IDisposable
 
     public static Loopback Open()
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
+        using var listener = new ListeningPort();
         var near = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        near.Connect(listener.LocalEndPoint!);
+        near.Connect(listener.EndPoint);
         Socket far = listener.Accept();
         far.ReceiveTimeout = 5000;
         return new Loopback(near, far);

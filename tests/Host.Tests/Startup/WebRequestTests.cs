@@ -122,7 +122,7 @@ public sealed class WebRequestTests : BusFixture
     [Fact]
     public void Disposing_a_waiting_task_releases_the_request_without_a_callback()
     {
-        using var held = new LoopbackHttpServer(_ => new TaskCompletionSource<LoopbackHttpServer.Response>().Task);
+        using var held = new LoopbackHttpServer(_ => HostileAnswers.Silent());
         WebRequest helper = NewHelper();
         FrameTask task = helper.StartTask(helper.GetRequest(held.Url("/slow"), Record, null));
         RunUntil(() => held.Requests.Count == 1);
